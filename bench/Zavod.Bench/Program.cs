@@ -1,0 +1,6 @@
+namespace Zavod.Bench;
+
+internal static class Program
+{
+    private static void Main() { }
+}

@@ -1,0 +1,6 @@
+namespace Zavod.App;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
