@@ -1,0 +1,202 @@
+using Zavod.Engine.Display;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Rendering;
+using Zavod.Engine.Routines;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.Threading;
+using Zavod.Engine.Timing;
+using Zavod.Engine.UI;
+
+namespace Zavod.Engine;
+
+/// <summary>
+/// The frame loop. One frame, in order: input, time, main-thread callbacks, Start of new components,
+/// Update, frame routines, LateUpdate, tweens, layout, drawing, end-of-frame routines, destruction of
+/// what was marked, scene loads. The host (window or headless) calls <see cref="RunFrame"/> and paces it.
+/// </summary>
+public static class Engine
+{
+    private static readonly List<Component> Live = [];
+    private static readonly List<Component> PendingStart = [];
+    private static readonly List<EngineObject> PendingDestroy = [];
+    private static Component[] walkBuffer = [];
+
+    static Engine()
+    {
+        // Built-in systems; the user-interface toolkit adds its own the same way.
+        Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases);
+    }
+
+    public static IFrameClock Clock { get; set; } = new RealClock();
+
+    public static Input.IInputSource? InputSource { get; set; }
+
+    /// <summary>Draws the frame; null on the headless host, which still runs layout.</summary>
+    public static IRenderBackend? Renderer { get; set; }
+
+    /// <summary>Systems of the engine that run once per frame at a fixed point (tweens, layout, pointer routing).</summary>
+    public static FrameSystems Systems { get; } = new();
+
+    /// <summary>Runs one whole frame on the calling thread, which becomes the frame thread.</summary>
+    public static void RunFrame()
+    {
+        MainThread.BindToCurrentThread();
+        Zavod.Engine.Input.Input.BeginFrame(InputSource);
+        Time.Advance(Clock.NextDeltaTime());
+        Systems.Run(FramePhase.AfterInput);
+        MainThread.Drain();
+        RunStarts();
+        WalkLive(update: true);
+        RoutineScheduler.StepFrame();
+        WalkLive(update: false);
+        Systems.Run(FramePhase.AfterLateUpdate);
+        Systems.Run(FramePhase.Layout);
+        if (Renderer is { } renderer)
+        {
+            DrawPass.Draw(renderer);
+        }
+
+        RoutineScheduler.StepEndOfFrame();
+        DestroyMarked();
+        SceneManager.ProcessPendingLoads();
+    }
+
+    /// <summary>Puts every piece of engine state back to the state of a fresh process; for hosts and tests.</summary>
+    public static void Reset()
+    {
+        SceneManager.Reset();
+        Live.Clear();
+        PendingStart.Clear();
+        PendingDestroy.Clear();
+        RoutineScheduler.Reset();
+        MainThread.Clear();
+        Time.Reset();
+        Screen.Reset();
+        Zavod.Engine.Input.Input.Reset();
+        Systems.Reset();
+    }
+
+    internal static void RegisterLive(Component component)
+    {
+        if (!component.InLiveList)
+        {
+            component.InLiveList = true;
+            Live.Add(component);
+        }
+    }
+
+    internal static void QueueStart(Component component) => PendingStart.Add(component);
+
+    internal static void QueueDestroy(EngineObject target) => PendingDestroy.Add(target);
+
+    private static void RunStarts()
+    {
+        if (PendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Components enabled by a Start join the walk on the next frame.
+        var batch = PendingStart.ToArray();
+        PendingStart.Clear();
+        foreach (var component in batch)
+        {
+            if (component.IsDestroyed || component.HasStarted)
+            {
+                continue;
+            }
+
+            if (component.IsActiveAndEnabled)
+            {
+                component.RunStart();
+            }
+
+            // A component switched off before its Start is queued again when it is switched back on.
+        }
+    }
+
+    private static void WalkLive(bool update)
+    {
+        // Walk a copy: an Update may add, enable or disable components, which then take effect next frame.
+        var count = Live.Count;
+        if (walkBuffer.Length < count)
+        {
+            walkBuffer = new Component[Math.Max(count, walkBuffer.Length * 2)];
+        }
+
+        Live.CopyTo(walkBuffer);
+        var stale = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var component = walkBuffer[i];
+            walkBuffer[i] = null!;
+            if (!component.IsActiveAndEnabled)
+            {
+                stale++;
+                continue;
+            }
+
+            if (!component.HasStarted)
+            {
+                continue;
+            }
+
+            if (update)
+            {
+                if (component.WantsUpdate)
+                {
+                    component.RunUpdate();
+                }
+            }
+            else if (component.WantsLateUpdate)
+            {
+                component.RunLateUpdate();
+            }
+        }
+
+        if (stale > 0)
+        {
+            Live.RemoveAll(RemoveStale);
+        }
+    }
+
+    private static bool RemoveStale(Component component)
+    {
+        if (component.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        component.InLiveList = false;
+        return true;
+    }
+
+    private static void DestroyMarked()
+    {
+        while (PendingDestroy.Count > 0)
+        {
+            // Destroy callbacks may mark more objects; those go in the same frame.
+            var batch = PendingDestroy.ToArray();
+            PendingDestroy.Clear();
+            foreach (var target in batch)
+            {
+                try
+                {
+                    switch (target)
+                    {
+                        case GameObject gameObject:
+                            gameObject.DestroyNow();
+                            break;
+                        case Component component:
+                            component.DestroyNow();
+                            break;
+                    }
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, $"Destroying {target} failed");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zavod.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

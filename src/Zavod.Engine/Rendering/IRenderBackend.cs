@@ -1,0 +1,25 @@
+using Zavod.Engine.Media;
+
+namespace Zavod.Engine.Rendering;
+
+/// <summary>
+/// What the engine asks of a drawing surface. All coordinates are pixels from the window's top-left
+/// corner, y down; the draw pass converts from the engine's bottom-left screen space.
+/// Called on the frame thread only, between the begin and end of a frame.
+/// </summary>
+public interface IRenderBackend
+{
+    IFontMetrics Metrics { get; }
+
+    void FillQuad(in Quad quad, Color color);
+
+    void DrawTexture(Texture2D texture, in Quad quad, UvRect source, Color tint);
+
+    /// <summary>Draws one line of text with its top-left corner at the point.</summary>
+    void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float fontSize, bool bold, Color color);
+
+    /// <summary>Restricts drawing to a rectangle (intersected with the present clip) until <see cref="PopClip"/>.</summary>
+    void PushClip(ScreenRect rect);
+
+    void PopClip();
+}
