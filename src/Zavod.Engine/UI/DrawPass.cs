@@ -9,9 +9,11 @@ namespace Zavod.Engine.UI;
 public static class DrawPass
 {
     private static readonly List<Canvas> Canvases = [];
+    private static readonly List<ISceneDrawable> SceneDrawables = [];
 
     public static void Draw(IRenderBackend renderer)
     {
+        DrawSceneLayer(renderer);
         CollectCanvases(Canvases);
         var screen = new ScreenRect(0, 0, Screen.Width, Screen.Height);
         foreach (var canvas in Canvases)
@@ -59,6 +61,40 @@ public static class DrawPass
         }
 
         return new Quad(Point(rect.X, rect.YMax), Point(rect.XMax, rect.YMax), Point(rect.XMax, rect.Y), Point(rect.X, rect.Y));
+    }
+
+    private static void DrawSceneLayer(IRenderBackend renderer)
+    {
+        SceneDrawables.Clear();
+        foreach (var item in SceneManager.ActiveScene.AllObjects())
+        {
+            if (!item.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var component in item.Components)
+            {
+                if (component is ISceneDrawable drawable && component.IsActiveAndEnabled)
+                {
+                    SceneDrawables.Add(drawable);
+                }
+            }
+        }
+
+        foreach (var drawable in SceneDrawables.OrderBy(d => d.DrawOrder))
+        {
+            try
+            {
+                drawable.DrawScene(renderer);
+            }
+            catch (Exception exception)
+            {
+                Logging.Log.Exception(exception, $"Drawing {drawable} failed");
+            }
+        }
+
+        SceneDrawables.Clear();
     }
 
     private static void DrawTree(GameObject item, IRenderBackend renderer, DrawContext context)
