@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Zavod.Engine.Files;
+using Zavod.Engine.Logging;
+
+namespace Zavod.App.Shell;
+
+/// <summary>
+/// The application's settings: addresses, contacts and credentials that a deployment changes.
+/// Read once from a JSON file ($ZAVOD_SETTINGS, else $XDG_CONFIG_HOME/zavod/settings.json);
+/// every key left out keeps its default. Defaults point at the embedded services on loopback and at
+/// placeholder pages that belong to nobody.
+/// </summary>
+public sealed class AppSettings
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+    };
+
+    private static AppSettings? current;
+
+    /// <summary>The settings of this process, loaded on first use.</summary>
+    public static AppSettings Current
+    {
+        get => current ??= Load(DefaultPath);
+        set => current = value;
+    }
+
+    public static string DefaultPath
+    {
+        get
+        {
+            var direct = Environment.GetEnvironmentVariable("ZAVOD_SETTINGS");
+            if (!string.IsNullOrEmpty(direct))
+            {
+                return Path.GetFullPath(direct);
+            }
+
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(root, "zavod", "settings.json");
+        }
+    }
+
+    /// <summary>Host (and port) of the content service; empty runs the embedded service on loopback.</summary>
+    public string ContentHost { get; set; } = string.Empty;
+
+    /// <summary>The folder the embedded content service keeps its database and media in; empty: a subfolder of the data folder.</summary>
+    public string ContentDataFolder { get; set; } = string.Empty;
+
+    public static AppSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new AppSettings();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Options) ?? new AppSettings();
+        }
+        catch (JsonException exception)
+        {
+            // A broken settings file must not stop the kiosk: say where, and run on defaults.
+            Log.Error($"Settings file {path} is not valid JSON ({exception.Message}); using the defaults.");
+            return new AppSettings();
+        }
+    }
+
+    public string EmbeddedContentDataFolder =>
+        string.IsNullOrEmpty(ContentDataFolder) ? Path.Combine(AppFolders.PersistentDataPath, "content-service") : ContentDataFolder;
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    [JsonIgnore]
+    public bool UsesEmbeddedContentService => string.IsNullOrWhiteSpace(ContentHost);
+}
