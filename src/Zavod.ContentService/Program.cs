@@ -1,6 +1,8 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Zavod.ContentService.Cli;
 
-app.MapGet("/", () => "Hello World!");
+return await CommandLine.RunAsync(args);
 
-app.Run();
+/// <summary>Entry point; the commands live in <see cref="CommandLine"/>.</summary>
+public partial class Program
+{
+}

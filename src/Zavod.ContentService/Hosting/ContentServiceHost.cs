@@ -1,0 +1,45 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zavod.ContentService.Hosting;
+
+/// <summary>
+/// Runs the content service inside another process (the app's embedded default):
+/// HTTPS on 127.0.0.1 with the data folder's self-signed certificate, seeded when empty.
+/// </summary>
+public static class ContentServiceHost
+{
+    /// <param name="dataFolder">Database, media and certificate; null for <see cref="DataFolders.Default"/>.</param>
+    /// <param name="port">Loopback port; 0 picks a free one.</param>
+    /// <param name="seedSize">What to seed when the database is empty.</param>
+    /// <param name="loggerProvider">Where log lines go; null for the console.</param>
+    public static async Task<RunningContentService> StartAsync(
+        string? dataFolder = null,
+        int port = 0,
+        SeedSize seedSize = SeedSize.Full,
+        ILoggerProvider? loggerProvider = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
+        var folder = Path.GetFullPath(dataFolder ?? DataFolders.Default());
+        var app = await ServiceApp.BuildAsync(new ServiceSettings
+        {
+            DataFolder = folder,
+            Urls = [$"https://127.0.0.1:{port}"],
+            SeedSize = seedSize,
+            Embedded = true,
+            LoggerProvider = loggerProvider,
+        }, cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var certificate = app.Services.GetRequiredService<ServiceCertificate>().Certificate!;
+        return new RunningContentService(app, folder, certificate);
+    }
+}

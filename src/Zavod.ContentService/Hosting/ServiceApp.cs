@@ -1,0 +1,89 @@
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+using Zavod.ContentService.Api;
+using Zavod.ContentService.Model;
+using Zavod.ContentService.Seeding;
+using Zavod.ContentService.Storage;
+
+namespace Zavod.ContentService.Hosting;
+
+/// <summary>Builds the web application: Kestrel with its limits, storage, seed on first start, the routes.</summary>
+public static class ServiceApp
+{
+    /// <summary>Bodies above this are refused with 413; the largest real body is a search of a few dozen tags.</summary>
+    public const int MaxRequestBodyBytes = 64 * 1024;
+
+    public static async Task<WebApplication> BuildAsync(ServiceSettings settings, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = settings.ConfigurationArguments.ToArray(),
+            ApplicationName = typeof(ServiceApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (settings.Embedded)
+        {
+            builder.Configuration.Sources.Clear();
+            builder.Logging.ClearProviders();
+        }
+        if (settings.LoggerProvider is not null)
+            builder.Logging.AddProvider(settings.LoggerProvider);
+        else if (settings.Embedded)
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var certificate = new ServiceCertificate();
+        builder.WebHost.UseUrls(settings.Urls.ToArray());
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // Slow or stalled clients are cut off instead of holding connections.
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            kestrel.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            kestrel.ConfigureHttpsDefaults(https =>
+            {
+                if (certificate.Certificate is not null)
+                    https.ServerCertificate = certificate.Certificate;
+            });
+        });
+
+        var database = ContentDatabase.Open(settings.DataFolder);
+        var publicBase = settings.PublicBaseAddress ?? builder.Configuration["Content:PublicBaseAddress"];
+
+        builder.Services.AddProblemDetails();
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContentJsonContext.Default));
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(certificate);
+        builder.Services.AddSingleton<ContentRepository>();
+        builder.Services.AddSingleton<ResponseCache>();
+        builder.Services.AddSingleton(services =>
+            new PublicAddress(services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>(), publicBase));
+        builder.Services.AddSingleton<ContentResponses>();
+        builder.Services.AddHostedService<ContentVersionWatcher>();
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zavod.ContentService");
+
+        var wantsHttps = settings.Urls.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        var kestrelHasOwn = builder.Configuration.GetSection("Kestrel:Certificates:Default").Exists();
+        if (wantsHttps && !kestrelHasOwn)
+            certificate.Certificate = CertificateLoader.Load(builder.Configuration, settings.DataFolder, logger);
+
+        if (settings.SeedWhenEmpty && !database.HasContent())
+        {
+            logger.LogInformation("The database {Path} is empty; seeding it", database.Path);
+            await ContentSeeder.SeedAsync(database, DataFolders.Media(settings.DataFolder), settings.SeedSize, logger, cancellationToken);
+        }
+
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseMediaFiles(DataFolders.Media(settings.DataFolder));
+        app.MapNewsApi();
+        app.MapArticlesApi();
+        app.MapGalleryApi();
+        return app;
+    }
+}

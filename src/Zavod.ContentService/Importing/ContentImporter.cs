@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Logging;
+using Zavod.ContentService.Hosting;
+using Zavod.ContentService.Storage;
+
+namespace Zavod.ContentService.Importing;
+
+/// <summary>
+/// Replaces the stored content with an import folder: content.json plus the media files
+/// it names. Everything is checked before anything changes; media are copied into a new
+/// folder under media/imported/, the database is replaced in one transaction, and only
+/// then are earlier imports' files removed, so a running service never names a missing file.
+/// </summary>
+public static class ContentImporter
+{
+    public const string DescriptionFileName = "content.json";
+    public const string ImportedFolder = "imported";
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    public static ContentSet Import(string folder, string dataFolder, ILogger logger)
+    {
+        var source = Path.GetFullPath(folder);
+        var descriptionPath = Path.Combine(source, DescriptionFileName);
+        if (!File.Exists(descriptionPath))
+            throw new ImportException($"{descriptionPath} does not exist.");
+
+        ImportDocument document;
+        try
+        {
+            using var stream = File.OpenRead(descriptionPath);
+            document = JsonSerializer.Deserialize(stream, ImportJsonContext.Default.ImportDocument)
+                ?? throw new ImportException($"{descriptionPath} is empty.");
+        }
+        catch (JsonException error)
+        {
+            throw new ImportException($"{descriptionPath} is not valid JSON: {error.Message}");
+        }
+
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var media = new ImportMedia(source, $"{ImportedFolder}/{stamp}");
+        var content = Convert(document, media);
+
+        var mediaFolder = DataFolders.Media(dataFolder);
+        media.CopyInto(mediaFolder);
+        var database = ContentDatabase.Open(dataFolder);
+        ContentWriter.ReplaceAll(database, content);
+
+        foreach (var old in Directory.EnumerateDirectories(Path.Combine(mediaFolder, ImportedFolder)))
+        {
+            if (Path.GetFileName(old) != stamp)
+                Directory.Delete(old, recursive: true);
+        }
+        logger.LogInformation("Imported {News} news, {Albums} photo albums, {Videos} videos, {Files} media files from {Folder}",
+            content.News.Count, content.PhotoAlbums.Count, content.Videos.Count, media.FileCount, source);
+        return content;
+    }
+
+    private static ContentSet Convert(ImportDocument document, ImportMedia media)
+    {
+        var content = new ContentSet();
+        Unique(document.Tags.Select(t => t.Id), "tag");
+        foreach (var tag in document.Tags)
+            content.Tags.Add(new TagEntry(tag.Id, Required(tag.Name, $"tag {tag.Id}: name")));
+        var tagIds = document.Tags.Select(t => t.Id).ToHashSet();
+
+        Unique(document.News.Select(n => n.Id), "news item");
+        foreach (var item in document.News)
+        {
+            var where = $"news item {item.Id}";
+            var unknown = item.Tags.Where(t => !tagIds.Contains(t)).ToArray();
+            if (unknown.Length > 0)
+                throw new ImportException($"{where}: unknown tags {string.Join(", ", unknown)}.");
+            var published = ParseDay(item.Published, where);
+            content.News.Add(new NewsEntry(item.Id, published, item.Date ?? DisplayDay(published),
+                Required(item.Name, $"{where}: name"), item.Text, media.Reference(item.MainPic, where),
+                media.Reference(item.Video, where), item.Tags, item.OtherPics.Select(p => media.Reference(p, where)).ToArray()));
+        }
+
+        Unique(document.ArticleGroups.Select(g => g.Id), "article group");
+        Unique(document.ArticleGroups.SelectMany(g => g.Items).Select(a => a.Id), "article");
+        foreach (var group in document.ArticleGroups)
+        {
+            var items = group.Items.Select(a => new ArticleEntry(a.Id, Required(a.Name, $"article {a.Id}: name"), a.Text,
+                media.Reference(a.Pic, $"article {a.Id}"), media.Reference(a.File, $"article {a.Id}"))).ToArray();
+            content.ArticleGroups.Add(new ArticleGroupEntry(group.Id, Required(group.Name, $"article group {group.Id}: name"), items));
+        }
+
+        Unique(document.PhotoAlbums.Select(a => a.Id), "photo album");
+        foreach (var album in document.PhotoAlbums)
+        {
+            var where = $"photo album {album.Id}";
+            content.PhotoAlbums.Add(new PhotoAlbumEntry(album.Id, Required(album.Name, $"{where}: name"), album.Text,
+                media.Reference(album.MainPic, where), album.Pictures.Select(p => media.Reference(p, where)).ToArray()));
+        }
+
+        Unique(document.Videos.Select(v => v.Id), "video");
+        foreach (var video in document.Videos)
+        {
+            var where = $"video {video.Id}";
+            var published = ParseDay(video.Published, where);
+            content.Videos.Add(new VideoEntry(video.Id, published, video.Date ?? DisplayDay(published),
+                Required(video.Name, $"{where}: name"), media.Reference(video.Preview, where),
+                Required(media.Reference(video.Video, where), $"{where}: video")));
+        }
+        var videoIds = document.Videos.Select(v => v.Id).ToHashSet();
+
+        Unique(document.VideoAlbums.Select(a => a.Id), "video album");
+        foreach (var album in document.VideoAlbums)
+        {
+            var unknown = album.Videos.Where(v => !videoIds.Contains(v)).ToArray();
+            if (unknown.Length > 0)
+                throw new ImportException($"video album {album.Id}: unknown videos {string.Join(", ", unknown)}.");
+            content.VideoAlbums.Add(new VideoAlbumEntry(album.Id, Required(album.Name, $"video album {album.Id}: name"), album.Videos));
+        }
+        return content;
+    }
+
+    private static void Unique(IEnumerable<int> ids, string what)
+    {
+        var seen = new HashSet<int>();
+        foreach (var id in ids)
+        {
+            if (id <= 0)
+                throw new ImportException($"A {what} has the id {id}; ids are positive integers.");
+            if (!seen.Add(id))
+                throw new ImportException($"Two of the {what}s have the id {id}.");
+        }
+    }
+
+    private static string Required(string value, string what) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ImportException($"{what} is missing.") : value;
+
+    private static DateOnly ParseDay(string text, string where) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new ImportException($"{where}: \"published\" must be a date like 2025-03-14, got \"{text}\".");
+
+    private static string DisplayDay(DateOnly day) => day.ToString("dd.MM.yyyy", CultureInfo.InvariantCulture);
+
+    /// <summary>The media files an import names, checked to lie inside the import folder.</summary>
+    private sealed class ImportMedia(string source, string target)
+    {
+        private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+
+        public int FileCount => files.Count;
+
+        /// <summary>The stored reference for a value of content.json: empty, an external address, or a copied file.</summary>
+        public string Reference(string value, string where)
+        {
+            if (string.IsNullOrEmpty(value) || MediaAddresses.IsExternal(value))
+                return value ?? "";
+            var full = Path.GetFullPath(Path.Combine(source, value));
+            if (Path.IsPathRooted(value) || !full.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new ImportException($"{where}: \"{value}\" is not a path inside the import folder.");
+            if (!File.Exists(full))
+                throw new ImportException($"{where}: the file \"{value}\" does not exist.");
+            if (!ContentTypes.TryGetContentType(full, out _))
+                throw new ImportException($"{where}: \"{value}\" is not a picture or video type the service can serve.");
+            var relative = Path.GetRelativePath(source, full).Replace(Path.DirectorySeparatorChar, '/');
+            var stored = $"{target}/{relative}";
+            files[stored] = full;
+            return stored;
+        }
+
+        public void CopyInto(string mediaFolder)
+        {
+            foreach (var (stored, full) in files)
+            {
+                var destination = Path.Combine(mediaFolder, stored);
+                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+                File.Copy(full, destination, overwrite: true);
+            }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Zavod.ContentService.Hosting;
+using Zavod.ContentService.Storage;
+
+namespace Zavod.ContentService.Seeding;
+
+/// <summary>
+/// Makes the seed content: the records, their pictures and videos, deterministic for a
+/// given size (fixed random seeds), then replaces the stored content with it.
+/// </summary>
+public static class ContentSeeder
+{
+    /// <summary>The media subfolders the seed owns; they are emptied before seeding.</summary>
+    public static readonly string[] MediaFolders = ["photos", "thumbs", "news", "videos", "previews", "history"];
+
+    public static async Task SeedAsync(
+        ContentDatabase database, string mediaFolder, SeedSize size, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        var started = DateTime.UtcNow;
+        var plan = SeedPlan.Create(size);
+
+        foreach (var folder in MediaFolders)
+        {
+            var path = Path.Combine(mediaFolder, folder);
+            if (Directory.Exists(path))
+                Directory.Delete(path, recursive: true);
+        }
+
+        await RenderPicturesAsync(plan.Pictures, mediaFolder, logger, cancellationToken);
+        await RenderVideosAsync(plan.Videos, mediaFolder, logger, cancellationToken);
+        ContentWriter.ReplaceAll(database, plan.Content);
+
+        logger.LogInformation(
+            "Seeded {News} news, {Albums} photo albums, {Videos} videos, {Groups} article groups in {Seconds:F1} s",
+            plan.Content.News.Count, plan.Content.PhotoAlbums.Count, plan.Content.Videos.Count,
+            plan.Content.ArticleGroups.Count, (DateTime.UtcNow - started).TotalSeconds);
+    }
+
+    private static async Task RenderPicturesAsync(
+        IReadOnlyList<PictureJob> pictures, string mediaFolder, ILogger logger, CancellationToken cancellationToken)
+    {
+        var done = 0;
+        var step = Math.Max(1, pictures.Count / 10);
+        await Parallel.ForEachAsync(pictures, cancellationToken, (job, _) =>
+        {
+            PictureRenderer.Render(Path.Combine(mediaFolder, job.Path), job.Width, job.Height, job.Seed, job.Caption, job.Subtitle);
+            var count = Interlocked.Increment(ref done);
+            if (count % step == 0 || count == pictures.Count)
+                logger.LogInformation("seeded {Done}/{Total} pictures", count, pictures.Count);
+            return ValueTask.CompletedTask;
+        });
+    }
+
+    private static async Task RenderVideosAsync(
+        IReadOnlyList<VideoJob> videos, string mediaFolder, ILogger logger, CancellationToken cancellationToken)
+    {
+        var done = 0;
+        // Each ffmpeg runs two threads; this keeps the machine busy without oversubscribing it.
+        var options = new ParallelOptions
+        {
+            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2),
+            CancellationToken = cancellationToken,
+        };
+        await Parallel.ForEachAsync(videos, options, async (job, token) =>
+        {
+            await VideoRenderer.RenderAsync(Path.Combine(mediaFolder, job.Path), job.Seconds, job.Caption, job.Seed, token);
+            logger.LogInformation("seeded {Done}/{Total} videos", Interlocked.Increment(ref done), videos.Count);
+        });
+    }
+}

@@ -1,0 +1,3 @@
+namespace Zavod.ContentService.Storage;
+
+public sealed record PhotoVideoLink(string PicturePath, int VideoId);

@@ -1,0 +1,3 @@
+namespace Zavod.ContentService.Storage;
+
+public sealed record VideoEntry(int Id, DateOnly Published, string Date, string Name, string Preview, string Video);
