@@ -1,6 +1,60 @@
+using Zavod.App.Scenes;
+using Zavod.App.Shell;
+using Zavod.Engine.Files;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Raylib;
+using Zavod.Engine.Scenes;
+
 namespace Zavod.App;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        Log.AddSink(new ConsoleLogSink());
+        using var file = new FileLogSink(AppFolders.LogFilePath);
+        Log.AddSink(file);
+        Log.Info($"Zavod starting; log at {file.Path}");
+
+        SceneCatalog.RegisterAll();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Log.Error($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
+            return 2;
+        }
+
+        try
+        {
+            return WindowHost.Run(new WindowOptions
+            {
+                StartScene = options.Scene,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+                ExitAfterSeconds = options.ExitAfterSeconds,
+            });
+        }
+        catch (FileNotFoundException exception)
+        {
+            Log.Error(exception.Message);
+            return 1;
+        }
+    }
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Zavod.App.Shell;
+using Zavod.Engine.Display;
+using Zavod.Engine.Media;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+
+namespace Zavod.App.Scenes;
+
+/// <summary>The scene the application starts in: the logo on white while the starter prepares the process.</summary>
+public static class LaunchScene
+{
+    public static void Build(Scene scene)
+    {
+        var orientation = new GameObject("Orientation");
+        orientation.AddComponent<ForceOrientationSetter>(f => f.orientationToSet = ScreenOrientation.Portrait);
+
+        var canvas = UiFactory.CreateCanvas("Logo Canvas");
+        UiFactory.CreateFill("Background", canvas.Transform, Palette.Card);
+
+        var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(420, 420), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Create(420)));
+        mark.PreserveAspect = true;
+
+        var word = UiFactory.CreateLabel("Word", canvas.Transform, "Zavod", 128, Palette.Brand, TextAlignment.MiddleCenter, bold: true);
+        var wordRect = word.RectTransform;
+        wordRect.AnchorMin = new Vector2(0, 0.5f);
+        wordRect.AnchorMax = new Vector2(1, 0.5f);
+        wordRect.SizeDelta = new Vector2(0, 180);
+        wordRect.AnchoredPosition = new Vector2(0, -200);
+
+        var tagline = UiFactory.CreateLabel("Tagline", canvas.Transform, "Новости, история и дополненная реальность", 40, Palette.MutedText);
+        var taglineRect = tagline.RectTransform;
+        taglineRect.AnchorMin = new Vector2(0, 0.5f);
+        taglineRect.AnchorMax = new Vector2(1, 0.5f);
+        taglineRect.SizeDelta = new Vector2(-120, 80);
+        taglineRect.AnchoredPosition = new Vector2(0, -320);
+
+        canvas.GameObject.AddComponent<Starter>(s => s.splashScreenScene = true);
+    }
+}

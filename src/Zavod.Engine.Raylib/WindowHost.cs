@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zavod.Engine.Display;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.Timing;
+
+namespace Zavod.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, feeds the engine its input and real time, draws each frame and
+/// paces to the target frame rate. Returns 0 when the user closes the window.
+/// </summary>
+public static class WindowHost
+{
+    public static int Run(WindowOptions options)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("There is no display to open the window on. Run under a virtual one: xvfb-run -a -s \"-screen 0 1280x1024x24\" ./run.sh");
+            return 2;
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return Loop(options);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(WindowOptions options)
+    {
+        using var renderer = new RaylibRenderer();
+        var clock = new RealClock();
+        Engine.Clock = clock;
+        Engine.InputSource = new RaylibInput();
+        Engine.Renderer = renderer;
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Raylib_cs.Raylib.GetMonitorRefreshRate(0));
+        Screen.OrientationRequested += Reshape;
+
+        SceneManager.LoadSceneNow(options.StartScene);
+        var wall = Stopwatch.StartNew();
+        var pacedRate = int.MinValue;
+        var firstFrame = true;
+        var screenshotTaken = options.ScreenshotPath is null;
+        while (!Raylib_cs.Raylib.WindowShouldClose())
+        {
+            if (Time.TargetFrameRate != pacedRate)
+            {
+                pacedRate = Time.TargetFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(Math.Max(pacedRate, 0));
+            }
+
+            if (Raylib_cs.Raylib.IsWindowResized())
+            {
+                Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            }
+
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Engine.RunFrame();
+            if (!screenshotTaken && wall.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds)
+            {
+                screenshotTaken = true;
+                SaveScreenshot(options.ScreenshotPath!);
+            }
+
+            Raylib_cs.Raylib.EndDrawing();
+            if (firstFrame)
+            {
+                firstFrame = false;
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after process start");
+            }
+
+            if (options.ExitAfterSeconds is { } exitAfter && wall.Elapsed.TotalSeconds >= exitAfter)
+            {
+                break;
+            }
+        }
+
+        Screen.OrientationRequested -= Reshape;
+        Log.Info("Window closed");
+        return 0;
+    }
+
+    private static void Reshape(ScreenOrientation orientation)
+    {
+        if (Screen.ShapeFor(orientation, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) is { } shape &&
+            (shape.Width != Screen.Width || shape.Height != Screen.Height))
+        {
+            Raylib_cs.Raylib.SetWindowSize(shape.Width, shape.Height);
+            Screen.SetSize(shape.Width, shape.Height);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // TakeScreenshot drops the folder part of its argument; read the back buffer instead.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Raylib_cs.Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot saved to {path}");
+            }
+            else
+            {
+                Log.Error($"Screenshot could not be written to {path}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Zavod.Engine.Raylib;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Zavod";
+
+    public required string StartScene { get; init; }
+
+    /// <summary>Where to save a screenshot, taken once after <see cref="ScreenshotAfterSeconds"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfterSeconds { get; init; } = 1;
+
+    /// <summary>Closes the window after this many seconds; for scripted runs and benchmarks.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
+
+    public int Height { get; init; } = Display.Screen.DefaultPortraitHeight;
+}
