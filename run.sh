@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Installs what is missing, builds, and opens the Zavod window. Arguments go to the application
+# (for example: ./run.sh --scene "Main Menu").
+set -euo pipefail
+cd "$(dirname "$0")"
+scripts/setup.sh run
+dotnet build src/Zavod.App -c Release --no-restore --verbosity quiet --nologo
+if [[ -z ${DISPLAY:-} && -z ${WAYLAND_DISPLAY:-} ]]; then
+  echo "There is no display. To run Zavod in a virtual one:" >&2
+  echo "  apt-get install xvfb xauth && xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh" >&2
+  exit 2
+fi
+exec dotnet src/Zavod.App/bin/Release/net10.0/zavod.dll "$@"
