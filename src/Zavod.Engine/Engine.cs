@@ -37,8 +37,24 @@ public static class Engine
     /// <summary>Systems of the engine that run once per frame at a fixed point (tweens, layout, pointer routing).</summary>
     public static FrameSystems Systems { get; } = new();
 
+    /// <summary>True while a frame runs; false between frames.</summary>
+    public static bool InFrame { get; private set; }
+
     /// <summary>Runs one whole frame on the calling thread, which becomes the frame thread.</summary>
     public static void RunFrame()
+    {
+        InFrame = true;
+        try
+        {
+            RunFramePhases();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void RunFramePhases()
     {
         MainThread.BindToCurrentThread();
         Zavod.Engine.Input.Input.BeginFrame(InputSource);

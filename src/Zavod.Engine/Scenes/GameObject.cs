@@ -53,9 +53,8 @@ public sealed partial class GameObject : EngineObject
 
     internal static GameObject CreateDetached(string name, bool active)
     {
-        var copy = new GameObject(name, null, null) { activeSelf = active };
-        copy.components.Clear();
-        return copy;
+        // Its transform is replaced by the copy of the original's.
+        return new GameObject(name, null, null) { activeSelf = active };
     }
 
     /// <summary>Puts a detached copy into a container (or the active scene) and wakes it.</summary>

@@ -83,7 +83,10 @@ public static class SceneManager
 
     private static SceneLoadOperation Enqueue(string name, bool background)
     {
-        var operation = new SceneLoadOperation(name) { RequestedFrame = background ? Time.FrameCount : -1 };
+        // Asked between frames counts as asked in the coming frame, so a background load always
+        // leaves at least one whole frame to the scene that asked for it.
+        var frame = Engine.InFrame ? Time.FrameCount : Time.FrameCount + 1;
+        var operation = new SceneLoadOperation(name) { RequestedFrame = background ? frame : -1 };
         Pending.Add(operation);
         return operation;
     }
