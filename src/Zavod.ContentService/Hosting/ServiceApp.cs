@@ -24,6 +24,7 @@ public static class ServiceApp
         if (settings.Embedded)
         {
             builder.Configuration.Sources.Clear();
+            builder.Configuration.AddInMemoryCollection();
             builder.Logging.ClearProviders();
         }
         if (settings.LoggerProvider is not null)

@@ -48,7 +48,8 @@ public static class ContentImporter
         var database = ContentDatabase.Open(dataFolder);
         ContentWriter.ReplaceAll(database, content);
 
-        foreach (var old in Directory.EnumerateDirectories(Path.Combine(mediaFolder, ImportedFolder)))
+        var imported = Path.Combine(mediaFolder, ImportedFolder);
+        foreach (var old in Directory.Exists(imported) ? Directory.EnumerateDirectories(imported) : [])
         {
             if (Path.GetFileName(old) != stamp)
                 Directory.Delete(old, recursive: true);

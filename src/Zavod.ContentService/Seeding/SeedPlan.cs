@@ -77,7 +77,7 @@ public sealed class SeedPlan
             if (tags.Count == 0)
                 tags.Add(1);
 
-            var paragraphs = new List<string> { string.Format(CultureInfo.InvariantCulture, SeedTexts.Paragraphs[0], SeedTexts.PlantName, title) };
+            var paragraphs = new List<string> { string.Format(CultureInfo.InvariantCulture, SeedTexts.Paragraphs[0], SeedTexts.PlantNameLocative, title) };
             var extra = 1 + random.Next(3);
             for (var p = 0; p < extra; p++)
                 paragraphs.Add(SeedTexts.Paragraphs[1 + random.Next(SeedTexts.Paragraphs.Length - 1)]);

@@ -9,6 +9,9 @@ public static class SeedTexts
     public const string PlantName = "Краснореченский машиностроительный завод";
     public const string PlantShortName = "КМЗ";
 
+    /// <summary>The name after "на": на Краснореченском машиностроительном заводе.</summary>
+    public const string PlantNameLocative = "Краснореченском машиностроительном заводе";
+
     public static readonly string[] Tags =
     [
         "Завод", "История", "Производство", "Люди", "Спорт", "Экология", "Молодёжь",
@@ -84,7 +87,7 @@ public static class SeedTexts
         ("Поздравление директора с Новым годом", [0]),
     ];
 
-    /// <summary>Body paragraphs; {0} is the plant's name, {1} the news title.</summary>
+    /// <summary>Body paragraphs; {0} is the plant's name after "на", {1} the news title.</summary>
     public static readonly string[] Paragraphs =
     [
         "На {0} состоялось событие, о котором давно говорили в цехах: &laquo;{1}&raquo;.",

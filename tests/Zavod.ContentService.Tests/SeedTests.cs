@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Zavod.ContentService.Hosting;
+using Zavod.ContentService.Model;
+using Zavod.ContentService.Seeding;
+
+namespace Zavod.ContentService.Tests;
+
+public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    [Fact]
+    public void FullSeedPlanHasTheContentTheScreensNeed()
+    {
+        var content = SeedPlan.Create(SeedSize.Full).Content;
+
+        Assert.True(content.News.Count >= 60);
+        var days = content.News.Select(n => n.Published).ToArray();
+        Assert.True(days.Max().DayNumber - days.Min().DayNumber >= 600, "news should span about two years");
+        Assert.True(content.Tags.Count >= 12);
+        Assert.Contains(content.News, n => n.MainPic.Length == 0);
+        Assert.Contains(content.News, n => n.Video.Length > 0);
+        Assert.Contains(content.News, n => n.OtherPics.Count > 0);
+        string[] markup = ["<p>", "<br/>", "<em>", "&nbsp;", "&laquo;", "&raquo;", "&ndash;", "&mdash;"];
+        Assert.All(markup, m => Assert.Contains(content.News, n => n.Text.Contains(m, StringComparison.Ordinal)));
+        Assert.All(content.News, n => Assert.All(n.Tags, t => Assert.Contains(content.Tags, tag => tag.Id == t)));
+
+        Assert.True(content.PhotoAlbums.Count >= 25);
+        Assert.All(content.PhotoAlbums, a => Assert.InRange(a.Pictures.Count, 1, 24));
+        Assert.Contains(content.PhotoAlbums, a => a.Pictures.Count == 1);
+        Assert.Contains(content.PhotoAlbums, a => a.Pictures.Count == 24);
+        Assert.True(content.Videos.Count >= 30);
+        Assert.NotEmpty(content.VideoAlbums);
+        Assert.True(content.ArticleGroups.Count >= 5);
+        Assert.All(content.ArticleGroups, g => Assert.NotEmpty(g.Items));
+    }
+
+    [Fact]
+    public void SeedPlansAreDeterministic()
+    {
+        var first = SeedPlan.Create(SeedSize.Full);
+        var second = SeedPlan.Create(SeedSize.Full);
+        Assert.Equal(first.Pictures, second.Pictures);
+        Assert.Equal(first.Videos, second.Videos);
+        Assert.Equal(first.Content.News.Select(n => n.Text), second.Content.News.Select(n => n.Text));
+    }
+
+    [Fact]
+    public void FullSeedVideosLastFiveToThirtySeconds()
+    {
+        Assert.All(SeedPlan.Create(SeedSize.Full).Videos, v => Assert.InRange(v.Seconds, 5, 30));
+    }
+
+    [Fact]
+    public async Task SeedPicturesComeInPortraitLandscapeAndSquare()
+    {
+        var albums = JsonSerializer.Deserialize(await service.Client.GetStringAsync("/api/gallery/all-photos-albums/"),
+            ContentJsonContext.Default.PhotosAlbumArray)!;
+        var shapes = new HashSet<string>();
+        foreach (var picture in albums.SelectMany(a => a.Pictures))
+        {
+            using var bitmap = SkiaSharp.SKBitmap.Decode(await service.Client.GetByteArrayAsync(picture));
+            shapes.Add(bitmap.Width > bitmap.Height ? "landscape" : bitmap.Width < bitmap.Height ? "portrait" : "square");
+        }
+        Assert.Equal(["landscape", "portrait", "square"], shapes.Order());
+    }
+
+    [Fact]
+    public async Task SeedVideosAreH264WithTwoAudioTracksAndTheirFrameNumberBurntIn()
+    {
+        var file = Path.Combine(service.DataFolder, "media", "videos", "video-01.mp4");
+        var probe = await RunAsync("ffprobe", "-v", "error", "-show_entries", "stream=codec_type,codec_name:format=duration", "-of", "json", file);
+        using var json = JsonDocument.Parse(probe);
+        var streams = json.RootElement.GetProperty("streams").EnumerateArray()
+            .Select(s => (Type: s.GetProperty("codec_type").GetString(), Codec: s.GetProperty("codec_name").GetString())).ToArray();
+        Assert.Equal([("video", "h264"), ("audio", "aac"), ("audio", "aac")], streams);
+        var seconds = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 5, 30);
+
+        foreach (var frame in new[] { 0, 37, 100 })
+            Assert.Equal(frame, await ReadFrameCodeAsync(file, frame));
+
+        Assert.True(await LoudnessAsync(file, track: 1) > await LoudnessAsync(file, track: 0) + 6, "track 1 should carry the audible tone");
+    }
+
+    [Fact]
+    public async Task SeedPhotographsAreListedWithAVideoOfTheService()
+    {
+        var photographs = service.Service.ListSeedPhotographs();
+        var videos = JsonSerializer.Deserialize(await service.Client.GetStringAsync("/api/gallery/all-videos/"),
+            ContentJsonContext.Default.VideoItemArray)!.Select(v => v.Video).ToHashSet();
+
+        Assert.NotEmpty(photographs);
+        Assert.All(photographs, p =>
+        {
+            Assert.True(File.Exists(p.FilePath));
+            Assert.Equal(Path.Combine(service.DataFolder, "media", "photos"), Path.GetDirectoryName(p.FilePath));
+            Assert.EndsWith(".jpg", p.FilePath, StringComparison.Ordinal);
+            Assert.Contains(p.VideoUrl, videos);
+            Assert.Equal(service.BaseAddress + "/media/photos/" + Path.GetFileName(p.FilePath), p.PictureUrl);
+        });
+        Assert.Equal(photographs, SeedPhotographs.List(service.DataFolder, service.BaseAddress));
+    }
+
+    /// <summary>Reads the 12-bit frame code of one frame from its pixels.</summary>
+    private static async Task<int> ReadFrameCodeAsync(string file, int frame)
+    {
+        var raw = Path.GetTempFileName();
+        try
+        {
+            await RunAsync("ffmpeg", "-v", "error", "-y", "-i", file, "-vf", $"select=eq(n\\,{frame})", "-frames:v", "1",
+                "-f", "rawvideo", "-pix_fmt", "gray", raw);
+            var pixels = await File.ReadAllBytesAsync(raw);
+            var code = 0;
+            for (var bit = 0; bit < VideoRenderer.FrameCodeBits; bit++)
+            {
+                var x = 8 + bit * 32 + 12;
+                var y = VideoRenderer.Height - 32 + 12;
+                if (pixels[y * VideoRenderer.Width + x] > 128)
+                    code |= 1 << bit;
+            }
+            return code;
+        }
+        finally
+        {
+            File.Delete(raw);
+        }
+    }
+
+    private static async Task<double> LoudnessAsync(string file, int track)
+    {
+        var output = await RunAsync("ffmpeg", "-v", "info", "-nostats", "-i", file, "-map", $"0:a:{track}", "-af", "volumedetect", "-f", "null", "-");
+        var line = output.Split('\n').First(l => l.Contains("mean_volume", StringComparison.Ordinal));
+        var value = line[(line.IndexOf(':', line.IndexOf("mean_volume", StringComparison.Ordinal)) + 1)..].Replace("dB", "").Trim();
+        return double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<string> RunAsync(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, $"{program} failed: {await errors}");
+        return await output + await errors;
+    }
+}
