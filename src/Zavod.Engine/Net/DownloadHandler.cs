@@ -1,0 +1,31 @@
+namespace Zavod.Engine.Net;
+
+/// <summary>
+/// Where the body of a successful answer goes. The request feeds it on a background thread; its results
+/// are read on the frame thread once the request is done.
+/// </summary>
+public abstract class DownloadHandler
+{
+    /// <summary>The body's bytes, for handlers that keep them in memory; null otherwise.</summary>
+    public virtual byte[]? Data => null;
+
+    /// <summary>The body as UTF-8 text, for handlers that keep it in memory; null otherwise.</summary>
+    public virtual string? Text => Data is { } data ? Utf8.Decode(data) : null;
+
+    /// <summary>Headers have arrived with a success status; the body follows. Background thread.</summary>
+    internal abstract void Begin(long? contentLength);
+
+    /// <summary>The next piece of the body. Background thread.</summary>
+    internal abstract void Receive(ReadOnlySpan<byte> data);
+
+    /// <summary>The whole body has arrived; a handler that processes it does so here and may throw. Background thread.</summary>
+    internal abstract void Complete();
+
+    /// <summary>The transfer failed or was aborted after <see cref="Begin"/> may have run. Background thread.</summary>
+    internal abstract void Fail(bool aborted);
+
+    /// <summary>The request was aborted on the frame thread; the transfer may still be winding down.</summary>
+    internal virtual void AbortRequested()
+    {
+    }
+}
