@@ -54,6 +54,9 @@ public sealed class AppSettings
     /// <summary>The folder the embedded content service keeps its database and media in; empty: a subfolder of the data folder.</summary>
     public string ContentDataFolder { get; set; } = string.Empty;
 
+    /// <summary>Loopback port of the embedded content service; 0 picks a free port at each start.</summary>
+    public int EmbeddedContentPort { get; set; }
+
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path))

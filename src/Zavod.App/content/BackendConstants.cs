@@ -1,0 +1,51 @@
+using Zavod.App.Shell;
+
+namespace Zavod.App.Content;
+
+/// <summary>
+/// The content service's base address. The host comes from the settings (<see cref="AppSettings.ContentHost"/>);
+/// when that is empty the app runs the service itself and sets the host it got with <see cref="SetHost"/>.
+/// </summary>
+public static class BackendConstants
+{
+    public const string SCHEME = "https:";
+
+    private static string? resolvedHost;
+
+    /// <summary>"//" and the host (with its port, if any).</summary>
+    public static string DOMAIN => "//" + Host;
+
+    /// <summary>"https://" and the host, no slash after it: the base of every endpoint address.</summary>
+    public static string SCHEME_DOMAIN => SCHEME + DOMAIN;
+
+    /// <summary>The host in use: the one set at start, else the configured one.</summary>
+    public static string Host => resolvedHost ?? NormalizeHost(AppSettings.Current.ContentHost);
+
+    /// <summary>
+    /// Sets the host the app resolved at start (the embedded service's "127.0.0.1:PORT"); null goes back
+    /// to the configured host. Takes a bare host or a whole "https://host" base address.
+    /// </summary>
+    public static void SetHost(string? host) => resolvedHost = host is null ? null : NormalizeHost(host);
+
+    /// <summary>Accepts "host", "host:port" or "https://host:port/" and gives "host:port".</summary>
+    public static string NormalizeHost(string host)
+    {
+        var value = host.Trim();
+        if (value.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            value = value["https://".Length..];
+        }
+        else if (value.Contains("://", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The content service is reached over HTTPS only; \"{host}\" names another scheme.", nameof(host));
+        }
+
+        value = value.TrimEnd('/');
+        if (value.Contains('/', StringComparison.Ordinal) || value.Contains('?', StringComparison.Ordinal) || value.Contains('#', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The content host \"{host}\" must be a host name with an optional port, without a path.", nameof(host));
+        }
+
+        return value;
+    }
+}

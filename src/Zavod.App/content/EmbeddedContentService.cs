@@ -1,0 +1,77 @@
+using Zavod.App.Shell;
+using Zavod.ContentService.Hosting;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
+
+namespace Zavod.App.Content;
+
+/// <summary>
+/// Runs the content service inside the app, on loopback, when no content host is configured: the
+/// default that lets the app work on a machine with no network. Starting it points
+/// <see cref="BackendConstants"/> at it and makes the engine trust exactly its self-signed certificate.
+/// Start it before the first frame; the first start seeds the database, which takes a while.
+/// </summary>
+public static class EmbeddedContentService
+{
+    private static RunningContentService? running;
+
+    /// <summary>The service started by this process, if any.</summary>
+    public static RunningContentService? Running => running;
+
+    /// <summary>
+    /// Starts the embedded service if <see cref="AppSettings.ContentHost"/> is empty and it is not running yet;
+    /// returns whether the embedded service is in use. With a configured host it changes nothing.
+    /// </summary>
+    public static async Task<bool> StartIfNeededAsync(CancellationToken cancellationToken = default)
+    {
+        var settings = AppSettings.Current;
+        if (!settings.UsesEmbeddedContentService)
+        {
+            Log.Info($"Content service at {BackendConstants.SCHEME_DOMAIN}");
+            return false;
+        }
+
+        if (running is null)
+        {
+            await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken);
+        }
+
+        return true;
+    }
+
+    /// <summary>The same for a synchronous launch path; never call it from a frame.</summary>
+    public static bool StartIfNeeded() => Task.Run(() => StartIfNeededAsync()).GetAwaiter().GetResult();
+
+    /// <summary>Starts the service on a data folder and port (0: a free one) and points the client at it.</summary>
+    public static async Task<RunningContentService> StartAsync(string dataFolder, int port = 0, SeedSize seedSize = SeedSize.Full, CancellationToken cancellationToken = default)
+    {
+        if (running is not null)
+        {
+            throw new InvalidOperationException($"The embedded content service already runs at {running.BaseAddress}.");
+        }
+
+        var service = await ContentServiceHost.StartAsync(dataFolder, port, seedSize, new EngineLoggerProvider(), cancellationToken);
+        running = service;
+        HttpTransport.TrustedCertificate = service.CertificateSha256;
+        BackendConstants.SetHost(service.BaseAddress);
+        Log.Info($"Embedded content service at {service.BaseAddress}, data in {service.DataFolder}");
+        return service;
+    }
+
+    /// <summary>Stops the service and forgets its address and certificate.</summary>
+    public static async Task StopAsync()
+    {
+        if (running is not { } service)
+        {
+            return;
+        }
+
+        running = null;
+        BackendConstants.SetHost(null);
+        HttpTransport.TrustedCertificate = null;
+        await service.DisposeAsync();
+    }
+
+    /// <summary>The same for a synchronous exit path; never call it from a frame.</summary>
+    public static void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
+}

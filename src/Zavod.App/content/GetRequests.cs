@@ -1,0 +1,93 @@
+using System.Globalization;
+using Zavod.Engine.Json;
+using Zavod.Engine.Net;
+
+namespace Zavod.App.Content;
+
+/// <summary>
+/// The content service's GET operations. Each one blocks the calling thread (the frame) until the whole
+/// body has arrived, then returns the parsed records; a failed request or parse raises its error to the
+/// caller. Nothing is cached: every call asks the service.
+/// </summary>
+public static class GetRequests
+{
+    public const string allNewsLimited = "/api/news/all-limited/offset/%1/limit/%2";
+    public const string allNews = "/api/news/all/";
+    public const string oneNews = "/api/news/one/";
+    public const string allArticleGroups = "/api/article/all/";
+    public const string oneArticleGroup = "/api/article/one-group/";
+    public const string oneArticle = "/api/article/one/";
+    public const string gallery = "/api/gallery/all/";
+    public const string allPhotoAlbums = "/api/gallery/all-photos-albums/";
+    public const string allPhotoAlbumsLimited = "/api/gallery/all-photos-albums-limited/offset/%1/limit/%2/";
+    public const string onePhotoAlbum = "/api/gallery/one-photos-album/";
+    public const string allVideoAlbums = "/api/gallery/all-videos-albums/";
+    public const string oneVideoAlbum = "/api/gallery/one-videos-album/";
+    public const string allVideos = "/api/gallery/all-videos/";
+    public const string allVideosLimited = "/api/gallery/all-videos-limited/offset/%1/limit/%2/";
+
+    /// <summary>The body of the most recent GET, stored before it is parsed.</summary>
+    public static string response = string.Empty;
+
+    public static ArticleGroup[] GetAllArticleGroups() => GetArray<ArticleGroup>(Fixed(allArticleGroups));
+
+    public static ArticleGroup GetArticleGroup(int id) => GetRecord<ArticleGroup>(WithId(oneArticleGroup, id));
+
+    public static Article GetArticle(int id) => GetRecord<Article>(WithId(oneArticle, id));
+
+    public static News[] GetAllNews() => GetArray<News>(Fixed(allNews));
+
+    public static News[] GetAllNewsLimit(int offset, int limit) => GetArray<News>(Paged(allNewsLimited, offset, limit));
+
+    public static News GetOneNews(int id) => GetRecord<News>(WithId(oneNews, id));
+
+    public static Gallery GetGallery() => GetRecord<Gallery>(Fixed(gallery));
+
+    public static VideosAlbum[] GetAllVideoGallery() => GetArray<VideosAlbum>(Fixed(allVideoAlbums));
+
+    public static VideosAlbum GetVideosAlbum(int id) => GetRecord<VideosAlbum>(WithId(oneVideoAlbum, id));
+
+    public static PhotosAlbum[] GetAllPhotoGallery() => GetArray<PhotosAlbum>(Fixed(allPhotoAlbums));
+
+    /// <summary>An empty body means no more albums.</summary>
+    public static PhotosAlbum[] GetAllPhotoGalleryLimit(int offset, int limit) =>
+        GetArray<PhotosAlbum>(Paged(allPhotoAlbumsLimited, offset, limit), emptyBodyIsEmpty: true);
+
+    public static PhotosAlbum GetPhotosAlbum(int id) => GetRecord<PhotosAlbum>(WithId(onePhotoAlbum, id));
+
+    public static VideoItem[] GetAllVideos() => GetArray<VideoItem>(Fixed(allVideos));
+
+    /// <summary>An empty body means no more videos.</summary>
+    public static VideoItem[] GetAllVideosLimit(int offset, int limit) =>
+        GetArray<VideoItem>(Paged(allVideosLimited, offset, limit), emptyBodyIsEmpty: true);
+
+    internal static string Fixed(string path) => BackendConstants.SCHEME_DOMAIN + path;
+
+    /// <summary>The path up to the identifier, the identifier, then "/".</summary>
+    internal static string WithId(string pathBeforeId, int id) =>
+        BackendConstants.SCHEME_DOMAIN + pathBeforeId + Decimal(id) + "/";
+
+    /// <summary>"%1" becomes the offset first, then "%2" the limit.</summary>
+    internal static string Paged(string path, int offset, int limit) =>
+        (BackendConstants.SCHEME_DOMAIN + path)
+            .Replace("%1", Decimal(offset), StringComparison.Ordinal)
+            .Replace("%2", Decimal(limit), StringComparison.Ordinal);
+
+    internal static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static T[] GetArray<T>(string url, bool emptyBodyIsEmpty = false)
+    {
+        var body = Download(url);
+        return emptyBodyIsEmpty && body.Length == 0 ? [] : JsonHelper.getJsonArray<T>(body);
+    }
+
+    private static T GetRecord<T>(string url) => JsonRecords.FromJson<T>(Download(url));
+
+    private static string Download(string url)
+    {
+        // A new client object for this one call, over the engine's shared connection handler.
+        using var client = new BlockingHttpClient();
+        response = client.GetText(url);
+        return response;
+    }
+}
