@@ -286,9 +286,30 @@ public abstract class Component : EngineObject
         Run(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Run(Update, nameof(Update));
+    // Called directly rather than through Run: a delegate per call would allocate for every object every frame.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, $"{GetType().Name}.{nameof(Update)} on '{Name}' failed");
+        }
+    }
 
-    internal void RunLateUpdate() => Run(LateUpdate, nameof(LateUpdate));
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, $"{GetType().Name}.{nameof(LateUpdate)} on '{Name}' failed");
+        }
+    }
 
     internal void Run(Action callback, string callbackName)
     {
