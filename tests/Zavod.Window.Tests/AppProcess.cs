@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Zavod.Window.Tests;
+
+/// <summary>
+/// The built application started as its own process in the test's X display, with data, cache,
+/// state and settings in a temporary folder. Collects its console log as it runs.
+/// </summary>
+internal sealed class AppProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+
+    /// <summary>Starts the app; "{root}" in an argument stands for the run's temporary folder.</summary>
+    public AppProcess(params string[] arguments)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "zavod-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        var resolved = arguments.Select(a => a.Replace("{root}", Root, StringComparison.Ordinal));
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "zavod.dll"), .. resolved])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["ZAVOD_DATA_DIR"] = Path.Combine(Root, "data");
+        start.Environment["ZAVOD_CACHE_DIR"] = Path.Combine(Root, "cache");
+        start.Environment["ZAVOD_STATE_DIR"] = Path.Combine(Root, "state");
+        start.Environment["ZAVOD_SETTINGS"] = Path.Combine(Root, "settings.json");
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Collect(e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Root { get; }
+
+    public IReadOnlyCollection<string> Lines => lines;
+
+    public string Log => string.Join('\n', lines);
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public string? WaitForLine(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var found = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (found is not null)
+            {
+                return found;
+            }
+
+            if (process.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public long WaitForWindow(string title, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (X11Window.FindByName(title) is { } id)
+            {
+                return id;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"No window '{title}' appeared. Log:\n{Log}");
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            throw new TimeoutException($"The application did not exit. Log:\n{Log}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private void Collect(string? line)
+    {
+        if (line is not null)
+        {
+            lines.Enqueue(line);
+        }
+    }
+}

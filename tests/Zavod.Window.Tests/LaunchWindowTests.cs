@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Zavod.Window.Tests;
+
+public sealed class LaunchWindowTests
+{
+    private static readonly (byte R, byte G, byte B) Brand = (0x1F, 0x4E, 0x9A);
+    private static readonly (byte R, byte G, byte B) White = (255, 255, 255);
+
+    [Fact]
+    public void AppShowsTheLogoOpensTheMenuAfterTheWaitAndExitsCleanlyOnClose()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        using var run = new AppProcess("--screenshot", "{root}/logo.png", "--screenshot-after", "1");
+        var screenshotPath = Path.Combine(run.Root, "logo.png");
+        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+
+        Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
+        var logo = Screenshot.Load(screenshotPath);
+        Assert.Equal((540, 960), (logo.Width, logo.Height));
+        Assert.True(logo.ShareNear(0.4, 0.4, 0.6, 0.45, Brand) > 0.5, "the mark's blue square is in the middle");
+        Assert.True(logo.ShareNear(0, 0, 1, 0.2, White) > 0.95, "the top of the logo screen is white");
+        Assert.True(logo.ShareNear(0.3, 0.57, 0.7, 0.63, Brand) > 0.05, "the word under the mark is drawn in the brand colour");
+
+        var launched = run.WaitForLine("Scene 'launch' loaded", TimeSpan.FromSeconds(5));
+        var menu = run.WaitForLine("Scene 'Main Menu' loaded", TimeSpan.FromSeconds(20));
+        Assert.NotNull(launched);
+        Assert.NotNull(menu);
+        Assert.True(Stamp(menu!) - Stamp(launched!) >= TimeSpan.FromSeconds(2.4), $"the logo stays its time:\n{run.Log}");
+
+        X11Window.RequestClose(window);
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Contains(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
+    }
+
+    private static TimeSpan Stamp(string line) =>
+        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture).TimeOfDay;
+}
