@@ -1,0 +1,193 @@
+using System.Text;
+using Zavod.Engine.Media;
+using Zavod.Engine.Net;
+using Zavod.Engine.Testing;
+using Zavod.Engine.Threading;
+
+namespace Zavod.Engine.Tests.Net;
+
+public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly LoopbackServer server;
+    private readonly HeadlessHost host = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("zavod-net-test-").FullName;
+
+    public HttpRequestTests(LoopbackServer server)
+    {
+        this.server = server;
+        HttpTransport.TrustedCertificate = server.CertificateSha256;
+    }
+
+    public void Dispose()
+    {
+        HttpTransport.TrustedCertificate = null;
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("POST", "application/json", "{\"phrase\":\"Завод\"}")]
+    [InlineData("PUT", "text/plain; charset=utf-8", "x")]
+    [InlineData("DELETE", null, null)]
+    public async Task SendsMethodHeadersAndBodyBytes(string method, string? contentType, string? body)
+    {
+        using var request = new HttpRequest(server.Url("/echo"), method);
+        if (body is not null)
+        {
+            request.UploadData = Encoding.UTF8.GetBytes(body);
+        }
+
+        if (contentType is not null)
+        {
+            request.SetRequestHeader("Content-Type", contentType);
+        }
+
+        request.SetRequestHeader("X-Test", "yes");
+        await SendAndWait(request);
+
+        Assert.Equal(HttpRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        var expectedBody = body is null ? string.Empty : Convert.ToHexString(Encoding.UTF8.GetBytes(body));
+        Assert.Equal($"{method}|{contentType}|yes|{expectedBody}", request.Text);
+    }
+
+    [Fact]
+    public async Task TheOutcomeArrivesOnTheFrameThread()
+    {
+        using var request = HttpRequest.Get(server.Url("/text"));
+        var onFrameThread = false;
+        var completions = 0;
+        var operation = request.SendRequest();
+        operation.Completed += _ =>
+        {
+            onFrameThread = MainThread.IsCurrent;
+            completions++;
+        };
+
+        // Until a frame drains the queue the request does not read as done, whatever the network did.
+        await Task.Delay(300);
+        Assert.False(request.IsDone);
+        Assert.True(operation.KeepWaiting);
+
+        await host.StepUntilAsync(() => request.IsDone, Patience);
+        Assert.True(onFrameThread);
+        Assert.Equal(1, completions);
+        Assert.Equal("Завод «Новости»", request.Text);
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Theory]
+    [InlineData(400, "HTTP/1.1 400 Bad Request")]
+    [InlineData(404, "HTTP/1.1 404 Not Found")]
+    [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
+    public async Task AnErrorStatusIsAnHttpError(int status, string error)
+    {
+        using var request = HttpRequest.Get(server.Url($"/status/{status}"));
+        await SendAndWait(request);
+
+        Assert.True(request.IsHttpError);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Equal($"page {status}", request.Text);
+    }
+
+    [Fact]
+    public async Task NoServerIsANetworkErrorWithStatusZero()
+    {
+        using var request = HttpRequest.Get($"https://127.0.0.1:{BlockingHttpClientTests.FreePort()}/text");
+        await SendAndWait(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public async Task APictureArrivesAsATexture()
+    {
+        using var request = HttpRequest.GetTexture(server.Url("/picture"));
+        await SendAndWait(request);
+
+        Assert.Equal(HttpRequestResult.Success, request.Result);
+        using var texture = ((DownloadHandlerTexture)request.DownloadHandler).Texture!;
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        using var expected = Texture2D.Decode(LoopbackServer.Picture);
+        Assert.Equal(expected.Pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public async Task ABodyThatIsNoPictureFailsTheRequest()
+    {
+        using var request = HttpRequest.GetTexture(server.Url("/text"));
+        await SendAndWait(request);
+
+        Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
+        Assert.True(request.IsNetworkError);
+        Assert.Null(((DownloadHandlerTexture)request.DownloadHandler).Texture);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public async Task AFileDownloadHoldsTheBodyExactly()
+    {
+        var path = Path.Combine(folder, "sub", "video.mp4");
+        using var request = HttpRequest.GetFile(server.Url("/big"), path);
+        await SendAndWait(request);
+
+        Assert.Equal(HttpRequestResult.Success, request.Result);
+        Assert.Equal(LoopbackServer.BigLength, request.DownloadedBytes);
+        Assert.Equal(LoopbackServer.BigBody, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task AFailedFileDownloadLeavesNoFile()
+    {
+        var path = Path.Combine(folder, "missing.mp4");
+        using var request = HttpRequest.GetFile(server.Url("/status/404"), path);
+        await SendAndWait(request);
+
+        Assert.True(request.IsHttpError);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public async Task AnAbortedFileDownloadIsRemoved()
+    {
+        var path = Path.Combine(folder, "aborted.mp4");
+        var request = HttpRequest.GetFile(server.Url("/slow"), path);
+        request.SendRequest();
+        await host.StepUntilAsync(() => request.DownloadedBytes > 0, Patience);
+        Assert.True(File.Exists(path));
+        Assert.InRange(request.DownloadProgress, 0f, 0.99f);
+
+        request.Abort();
+        Assert.True(request.IsDone);
+        Assert.Equal(HttpRequestResult.Aborted, request.Result);
+        Assert.True(request.IsNetworkError);
+        Assert.False(File.Exists(path));
+
+        // Nor does the writer, winding down in the background, bring it back.
+        await Task.Delay(500);
+        host.Step(3);
+        Assert.False(File.Exists(path));
+        Assert.Equal(HttpRequestResult.Aborted, request.Result);
+    }
+
+    [Fact]
+    public void ARequestIsSentOnce()
+    {
+        using var request = HttpRequest.Get(server.Url("/text"));
+        request.SendRequest();
+        Assert.Throws<InvalidOperationException>(() => request.SendRequest());
+    }
+
+    private async Task SendAndWait(HttpRequest request)
+    {
+        request.SendRequest();
+        await host.StepUntilAsync(() => request.IsDone, Patience);
+    }
+}
