@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Zavod.Vision.Tests.Synthetic;
+
+namespace Zavod.Vision.Bench;
+
+/// <summary>
+/// Recognition rate, false positives and query time over an index of generated photographs. Seeds
+/// start at one million so that none of the tests' pictures is reused.
+/// </summary>
+internal static class RecognitionBench
+{
+    private const int SeedBase = 1_000_000;
+
+    public static void Run(int targets, int frames, int negatives, double maxTilt, int frameWidth, int frameHeight)
+    {
+        var frameSize = new Size(frameWidth, frameHeight);
+        var options = new RecognitionOptions();
+        if (Environment.GetEnvironmentVariable("BENCH_KEYBITS") is { } kb)
+            options = options with { HashKeyBits = int.Parse(kb) };
+        if (Environment.GetEnvironmentVariable("BENCH_TABLES") is { } tb)
+            options = options with { HashTables = int.Parse(tb) };
+        if (Environment.GetEnvironmentVariable("BENCH_MINVOTES") is { } mv)
+            options = options with { MinVotes = int.Parse(mv) };
+        var index = new RecognitionIndex(options);
+        var clock = Stopwatch.StartNew();
+        long before = GC.GetTotalMemory(true);
+        // Only the photographs the frames show are kept; the rest are built, added and dropped.
+        int shown = Math.Min(targets, 200);
+        var kept = new Mat?[shown];
+        int done = 0;
+        Parallel.For(0, targets, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            var photo = SyntheticPhotos.Create(SeedBase + i);
+            using (var gray = new Mat())
+            {
+                Cv2.CvtColor(photo, gray, ColorConversionCodes.BGR2GRAY);
+                index.Add($"t{i}", gray);
+            }
+            if (i < shown)
+                kept[i] = photo;
+            else
+                photo.Dispose();
+            int n = Interlocked.Increment(ref done);
+            if (n % 1000 == 0)
+                Console.Error.WriteLine($"  {n} targets added, {clock.Elapsed.TotalSeconds:F0} s");
+        });
+        GC.Collect();
+        long after = GC.GetTotalMemory(true);
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        Console.WriteLine($"targets {targets}: built in {clock.Elapsed.TotalSeconds:F1} s, managed {(after - before) / 1048576.0:F0} MB, " +
+            $"index estimate {index.MemoryBytes / 1048576.0:F0} MB, process working set {process.WorkingSet64 / 1048576.0:F0} MB, peak {process.PeakWorkingSet64 / 1048576.0:F0} MB");
+
+        var random = new Random(SeedBase + 7);
+        var times = new List<double>();
+        int right = 0, wrong = 0, missed = 0;
+        var missTilts = new List<string>();
+        for (int f = 0; f < frames; f++)
+        {
+            int which = random.Next(shown);
+            var photo = kept[which]!;
+            using var background = SyntheticPhotos.CreateBackground(SeedBase + 50_000 + f, frameWidth, frameHeight);
+            var h = ScenePoses.RandomView(random, photo.Size(), frameSize, maxTilt);
+            using var frame = SceneRenderer.Render(background, photo, h, SceneEffects.Random(random), random);
+            var result = Query(index, frame, times);
+            if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+                Console.WriteLine($"  frame {f}: {(result is null ? "none" : result.TargetId + " inliers " + result.Inliers + " votes " + result.Votes)}");
+            if (result is null && Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump)
+                Cv2.ImWrite(Path.Combine(dump, $"miss{f}.jpg"), frame);
+            if (result is null && Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+            {
+                Cv2.ImEncode(".jpg", frame, out var jp, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+                using var g = Cv2.ImDecode(jp, ImreadModes.Grayscale);
+                var ff = FeatureExtractor.Extract(g, index.Options.FrameFeatures);
+                var loose = index.Options.Verification;
+                var v = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose, g);
+                var v0 = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose with { MinAppearance = -1 }, g);
+                var v1 = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose with { MinAppearance = -1, MinCoveredCells = 0, MinInliers = 4 }, g);
+                Console.WriteLine($"    without appearance {v0?.Inliers}, loose {v1?.Inliers}, matches {HammingMatcher.MatchWithRatio(ff, index.Find($"t{which}")!.Features, 0.85, 70, 6).Count}");
+                if (v1 is not null)
+                {
+                    var model = index.Find($"t{which}")!;
+                    Console.WriteLine($"    appearance {GeometricVerifier.Appearance(g, model, v1.Homography.After(model.ModelToImage)):F2}");
+                }
+                var c = h.TransformRectangle(photo.Width, photo.Height);
+                Console.WriteLine($"    true target: {(v is null ? "no fit" : $"inliers {v.Inliers} of {v.Matches}")}, outline {string.Join(" ", c.Select(p => $"{p.X:F0},{p.Y:F0}"))}");
+            }
+            if (result is null)
+                missed++;
+            else if (result.TargetId == $"t{which}")
+                right++;
+            else
+                wrong++;
+        }
+        int falsePositives = 0;
+        for (int f = 0; f < negatives; f++)
+        {
+            using var background = SyntheticPhotos.CreateBackground(SeedBase + 90_000 + f, frameWidth, frameHeight);
+            // Half of the frames show a photograph that is not in the index.
+            Mat? stranger = f % 2 == 0 ? SyntheticPhotos.Create(SeedBase + 500_000 + f) : null;
+            var h = stranger is null ? null : ScenePoses.RandomView(random, stranger.Size(), frameSize, maxTilt);
+            using var frame = SceneRenderer.Render(background, stranger, h, SceneEffects.Random(random), random);
+            stranger?.Dispose();
+            if (Query(index, frame, times) is { } fp)
+            {
+                falsePositives++;
+                if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+                    Console.WriteLine($"  false positive {fp.TargetId} inliers {fp.Inliers} votes {fp.Votes} stranger {stranger is not null}");
+            }
+        }
+        Console.WriteLine($"recognition {frameWidth}x{frameHeight}, tilt <= {maxTilt} deg: right {right}/{frames} ({100.0 * right / frames:F1}%), " +
+            $"wrong {wrong}, missed {missed}; false positives {falsePositives}/{negatives}");
+        Console.WriteLine($"query time ms: median {Stats.Percentile(times, 50):F1}, p95 {Stats.Percentile(times, 95):F1}, max {times.Max():F1}");
+        foreach (var m in kept)
+            m?.Dispose();
+    }
+
+    private static RecognitionResult? Query(RecognitionIndex index, Mat frame, List<double> times)
+    {
+        // The service receives JPEG: decoding is part of the query's cost.
+        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        var sw = Stopwatch.StartNew();
+        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+        var result = index.Query(gray);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        return result;
+    }
+}

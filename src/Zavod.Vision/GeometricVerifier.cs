@@ -1,0 +1,146 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zavod.Vision;
+
+/// <summary>
+/// Confirms a candidate target in a frame: descriptor matches, a RANSAC homography, enough inliers and
+/// an outline that a flat picture seen by a camera can have.
+/// </summary>
+public static class GeometricVerifier
+{
+    /// <summary>
+    /// Checks <paramref name="model"/> against the frame's features; with <paramref name="frameGray"/>
+    /// given, the frame's pixels under the found outline must also look like the target.
+    /// </summary>
+    public static VerifiedMatch? Verify(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray = null)
+    {
+        if (frame.Count < options.MinInliers || model.Features.Count < options.MinInliers)
+            return null;
+        var matches = HammingMatcher.MatchWithRatio(frame, model.Features, options.RatioTest, options.MaxHammingDistance, sameRadius: 6);
+        if (matches.Count < options.MinInliers)
+            return null;
+        var src = new Point2d[matches.Count];
+        var dst = new Point2d[matches.Count];
+        for (int i = 0; i < matches.Count; i++)
+        {
+            var (q, t, _) = matches[i];
+            src[i] = new Point2d(model.Features.X[t], model.Features.Y[t]);
+            dst[i] = new Point2d(frame.X[q], frame.Y[q]);
+        }
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_ACCURATE, options.ReprojectionThreshold, mask, 2000, 0.995);
+        if (h.Empty())
+            return null;
+        int inliers = Cv2.CountNonZero(mask);
+        if (inliers < options.MinInliers)
+            return null;
+        if (CoveredCells(src, mask, model.ModelWidth, model.ModelHeight) < options.MinCoveredCells)
+            return null;
+        var modelToFrame = Homography.FromMat(h);
+        if (!IsPlausibleOutline(modelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), options.MinSidePixels))
+            return null;
+        if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < options.MinAppearance)
+            return null;
+        var imageToFrame = modelToFrame.After(model.ModelToImage.Inverse());
+        return new VerifiedMatch(model.Id, imageToFrame, inliers, matches.Count);
+    }
+
+    /// <summary>
+    /// Normalised cross-correlation between the target's thumbnail and the frame rectified onto it,
+    /// over the part of the target inside the frame: near 1 for a true sighting, even under uneven light
+    /// and blur; near 0 when only a word or a logo happened to agree.
+    /// </summary>
+    internal static double Appearance(Mat frameGray, TargetModel model, Homography modelToFrame)
+    {
+        int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
+        var thumbToFrame = modelToFrame.After(Homography.Scale((double)model.ModelWidth / tw, (double)model.ModelHeight / th));
+        // Shrink the frame first where the outline is much larger than the thumbnail, so the patch is not aliased.
+        var outline = thumbToFrame.TransformRectangle(tw, th);
+        double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
+        double shrink = Math.Min(1, 1.5 * Math.Sqrt(tw * tw + th * th) / Math.Max(1, reach));
+        using var small = new Mat();
+        var source = frameGray;
+        if (shrink < 0.9)
+        {
+            Cv2.Resize(frameGray, small, new Size(), shrink, shrink, InterpolationFlags.Area);
+            source = small;
+            thumbToFrame = Homography.Scale(shrink, shrink).After(thumbToFrame);
+        }
+        using var h = thumbToFrame.ToMat(MatType.CV_64F);
+        using var patch = new Mat();
+        using var inside = new Mat();
+        Cv2.WarpPerspective(source, patch, h, new Size(tw, th), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
+            BorderTypes.Constant, Scalar.All(0));
+        using (var ones = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            Cv2.WarpPerspective(ones, inside, h, new Size(tw, th), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap,
+                BorderTypes.Constant, Scalar.All(0));
+        patch.GetArray(out byte[] p);
+        inside.GetArray(out byte[] m);
+        byte[] t = model.Thumbnail;
+        double sp = 0, st = 0, spp = 0, stt = 0, spt = 0;
+        int n = 0;
+        for (int i = 0; i < t.Length; i++)
+        {
+            if (m[i] == 0)
+                continue;
+            double a = p[i], b = t[i];
+            sp += a; st += b; spp += a * a; stt += b * b; spt += a * b;
+            n++;
+        }
+        if (n < t.Length / 4)
+            return 0;
+        double cov = spt - sp * st / n, vp = spp - sp * sp / n, vt = stt - st * st / n;
+        return vp <= 1e-6 || vt <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt);
+    }
+
+    /// <summary>
+    /// In how many cells of a 4 x 4 grid over the target the inliers lie. A real sighting agrees all over
+    /// the picture; a chance agreement (the same lettering on a poster and on the target) sits in one spot.
+    /// </summary>
+    private static int CoveredCells(Point2d[] targetPoints, Mat mask, int width, int height)
+    {
+        const int grid = 4;
+        Span<int> counts = stackalloc int[grid * grid];
+        int rows = mask.Rows;
+        for (int i = 0; i < rows; i++)
+        {
+            if (mask.At<byte>(i) == 0)
+                continue;
+            int cx = Math.Clamp((int)(targetPoints[i].X * grid / width), 0, grid - 1);
+            int cy = Math.Clamp((int)(targetPoints[i].Y * grid / height), 0, grid - 1);
+            counts[cy * grid + cx]++;
+        }
+        int covered = 0;
+        foreach (int c in counts)
+            if (c >= 2)
+                covered++;
+        return covered;
+    }
+
+    /// <summary>
+    /// A flat rectangle seen from the front side makes a convex, same-orientation quadrilateral whose
+    /// sides are not degenerate; a RANSAC fit on a chance set of matches usually does not.
+    /// </summary>
+    internal static bool IsPlausibleOutline(Vector2[] c, double minSide)
+    {
+        foreach (var p in c)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % 4];
+            var d = c[(i + 2) % 4];
+            float cross = (b.X - a.X) * (d.Y - b.Y) - (b.Y - a.Y) * (d.X - b.X);
+            if (cross <= 0)
+                return false;
+            if (Vector2.Distance(a, b) < minSide)
+                return false;
+        }
+        double s0 = Vector2.Distance(c[0], c[1]), s1 = Vector2.Distance(c[1], c[2]);
+        double s2 = Vector2.Distance(c[2], c[3]), s3 = Vector2.Distance(c[3], c[0]);
+        // Opposite sides of a real view differ by perspective only: beyond this the fit is a fluke.
+        return Math.Max(s0, s2) / Math.Min(s0, s2) < 4 && Math.Max(s1, s3) / Math.Min(s1, s3) < 4;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zavod.Vision;
+
+public sealed partial class RecognitionIndex
+{
+    /// <summary>The best verified target in the frame, or null when none is there.</summary>
+    public RecognitionResult? Query(ImageFrame frame)
+    {
+        using var gray = frame.ToGrayMat();
+        return Query(gray);
+    }
+
+    public RecognitionResult? Query(Mat gray)
+    {
+        double scale = 1;
+        Mat work = gray;
+        Mat? resized = null;
+        int longSide = Math.Max(gray.Cols, gray.Rows);
+        if (longSide > options.FrameLongSide)
+        {
+            scale = (double)options.FrameLongSide / longSide;
+            resized = new Mat();
+            Cv2.Resize(gray, resized, new Size(), scale, scale, InterpolationFlags.Area);
+            work = resized;
+        }
+        try
+        {
+            var features = FeatureExtractor.Extract(work, options.FrameFeatures);
+            var result = Query(features, work);
+            if (result is null || scale == 1)
+                return result;
+            var toFrame = Homography.Scale(1 / scale, 1 / scale).After(result.Homography);
+            return result with { Homography = toFrame, Corners = result.Corners.Select(c => c / (float)scale).ToArray() };
+        }
+        finally
+        {
+            resized?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Recognition on features already taken from a frame; positions are in that frame's pixels. With the
+    /// frame's gray pixels given, candidates must also look like the target.
+    /// </summary>
+    public RecognitionResult? Query(ImageFeatures frame, Mat? frameGray = null)
+    {
+        if (frame.Count == 0)
+            return null;
+        gate.EnterReadLock();
+        try
+        {
+            if (slotById.Count == 0)
+                return null;
+            var votes = CountVotes(frame);
+            var candidates = TopCandidates(votes);
+            if (candidates.Count == 0)
+                return null;
+            var verified = new VerifiedMatch?[candidates.Count];
+            Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism },
+                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!, options.Verification, frameGray));
+            int best = -1;
+            for (int i = 0; i < verified.Length; i++)
+                if (verified[i] is { } v && (best < 0 || v.Inliers > verified[best]!.Inliers))
+                    best = i;
+            if (best < 0)
+                return null;
+            var match = verified[best]!;
+            var model = slots[candidates[best]]!;
+            return new RecognitionResult(match.TargetId, match.Homography,
+                match.Homography.TransformRectangle(model.ImageWidth, model.ImageHeight), match.Inliers, votes[candidates[best]]);
+        }
+        finally { gate.ExitReadLock(); }
+    }
+
+    private int[] CountVotes(ImageFeatures frame)
+    {
+        int slotCount = slots.Count;
+        var total = new int[slotCount];
+        var sync = new object();
+        int n = frame.Count;
+        int chunk = Math.Max(32, n / (options.MaxDegreeOfParallelism * 4));
+        var ranges = Enumerable.Range(0, (n + chunk - 1) / chunk).ToArray();
+        ulong[] q = frame.Descriptors;
+        Parallel.ForEach(ranges, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism },
+            () => new int[slotCount],
+            (r, _, local) =>
+            {
+                int end = Math.Min(n, (r + 1) * chunk);
+                for (int i = r * chunk; i < end; i++)
+                {
+                    int o = i * 4;
+                    ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
+                    // Vote for the owner of the nearest hashed neighbour, unless another target's descriptor is
+                    // almost as near: ambiguous corners (of clutter, of shapes every picture has) carry no evidence.
+                    int best = options.VoteMaxDistance + 1, second = int.MaxValue, bestOwner = -1;
+                    for (int t = 0; t < tables.TableCount; t++)
+                    {
+                        var bucket = tables.Bucket(t, tables.Key(q, i, t));
+                        if (bucket is null)
+                            continue;
+                        foreach (int g in bucket)
+                        {
+                            int w = g * 4;
+                            int d = BitOperations.PopCount(q0 ^ words[w]) + BitOperations.PopCount(q1 ^ words[w + 1])
+                                + BitOperations.PopCount(q2 ^ words[w + 2]) + BitOperations.PopCount(q3 ^ words[w + 3]);
+                            if (d >= second)
+                                continue;
+                            int who = owner[g];
+                            if (d < best)
+                            {
+                                if (who != bestOwner)
+                                    second = best;
+                                best = d;
+                                bestOwner = who;
+                            }
+                            else if (who != bestOwner)
+                            {
+                                second = d;
+                            }
+                        }
+                    }
+                    if (bestOwner >= 0 && best < options.VoteRatio * second)
+                        local[bestOwner]++;
+                }
+                return local;
+            },
+            local =>
+            {
+                lock (sync)
+                {
+                    for (int s = 0; s < slotCount; s++)
+                        total[s] += local[s];
+                }
+            });
+        return total;
+    }
+
+    private List<int> TopCandidates(int[] votes)
+    {
+        var top = new List<int>(options.Candidates + 1);
+        for (int s = 0; s < votes.Length; s++)
+        {
+            if (votes[s] < options.MinVotes || slots[s] is null)
+                continue;
+            int at = top.Count;
+            while (at > 0 && votes[top[at - 1]] < votes[s])
+                at--;
+            if (at >= options.Candidates)
+                continue;
+            top.Insert(at, s);
+            if (top.Count > options.Candidates)
+                top.RemoveAt(top.Count - 1);
+        }
+        return top;
+    }
+}

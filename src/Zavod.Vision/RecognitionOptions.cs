@@ -1,0 +1,36 @@
+namespace Zavod.Vision;
+
+/// <summary>Tuning of the recognition index: target models, frame features, the hash tables and verification.</summary>
+public sealed record RecognitionOptions
+{
+    public TargetModelOptions Model { get; init; } = new();
+
+    public FeatureOptions FrameFeatures { get; init; } = new() { MaxFeatures = 1500, GridColumns = 10, GridRows = 8 };
+
+    /// <summary>Frames with a longer side than this are scaled down before their features are taken.</summary>
+    public int FrameLongSide { get; init; } = 800;
+
+    /// <summary>Hash tables of the locality-sensitive hash over descriptor bits.</summary>
+    public int HashTables { get; init; } = 12;
+
+    /// <summary>Descriptor bits sampled into one table's key.</summary>
+    public int HashKeyBits { get; init; } = 15;
+
+    /// <summary>A frame descriptor votes for the owner of its nearest hashed neighbour when it is at most this far.</summary>
+    public int VoteMaxDistance { get; init; } = 64;
+
+    /// <summary>A vote counts only when the nearest neighbour is this much nearer than any other target's.</summary>
+    public double VoteRatio { get; init; } = 0.9;
+
+    /// <summary>How many of the most voted targets are checked geometrically.</summary>
+    public int Candidates { get; init; } = 10;
+
+    public int MinVotes { get; init; } = 4;
+
+    public VerificationOptions Verification { get; init; } = new();
+
+    public int MaxDegreeOfParallelism { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Seed of the bit sampling, fixed so that an index behaves the same on every run.</summary>
+    public int HashSeed { get; init; } = 20260627;
+}
