@@ -1,3 +1,4 @@
+using Zavod.App.Content;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
@@ -41,6 +42,9 @@ internal static class Program
             return 2;
         }
 
+        // The content service starts beside the logo, so the window opens at once; the menu's first
+        // request comes after the logo's wait.
+        var content = Task.Run(StartContentService);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -55,6 +59,26 @@ internal static class Program
         {
             Log.Error(exception.Message);
             return 1;
+        }
+        finally
+        {
+            if (content.IsCompletedSuccessfully)
+            {
+                EmbeddedContentService.Stop();
+            }
+        }
+    }
+
+    private static async Task StartContentService()
+    {
+        try
+        {
+            await EmbeddedContentService.StartIfNeededAsync();
+        }
+        catch (Exception exception)
+        {
+            // The reader shows empty pages without its service; the scanner and the rest still run.
+            Log.Exception(exception, "The embedded content service could not start");
         }
     }
 }
