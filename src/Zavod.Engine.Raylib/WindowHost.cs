@@ -22,6 +22,10 @@ public static class WindowHost
             return 2;
         }
 
+        // A missing font stops the start before any window opens.
+        _ = FontFiles.Regular;
+        _ = FontFiles.Bold;
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
