@@ -14,6 +14,11 @@ internal sealed class AppProcess : IDisposable
 
     /// <summary>Starts the app; "{root}" in an argument stands for the run's temporary folder.</summary>
     public AppProcess(params string[] arguments)
+        : this(new Dictionary<string, string>(), arguments)
+    {
+    }
+
+    public AppProcess(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         Root = Path.Combine(Path.GetTempPath(), "zavod-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -28,6 +33,11 @@ internal sealed class AppProcess : IDisposable
         start.Environment["ZAVOD_CACHE_DIR"] = Path.Combine(Root, "cache");
         start.Environment["ZAVOD_STATE_DIR"] = Path.Combine(Root, "state");
         start.Environment["ZAVOD_SETTINGS"] = Path.Combine(Root, "settings.json");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => Collect(e.Data);
         process.ErrorDataReceived += (_, e) => Collect(e.Data);

@@ -33,6 +33,16 @@ public sealed class LaunchWindowTests
         Assert.Contains(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void MissingFontIsAClearErrorBeforeAnyWindow()
+    {
+        using var run = new AppProcess(new Dictionary<string, string> { ["ZAVOD_FONT_DIR"] = "/nonexistent-fonts" });
+
+        Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains(run.Lines, l => l.Contains("/nonexistent-fonts/DejaVuSans.ttf is missing", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("Scene 'launch' loaded", StringComparison.Ordinal));
+    }
+
     private static TimeSpan Stamp(string line) =>
         DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture).TimeOfDay;
 }
