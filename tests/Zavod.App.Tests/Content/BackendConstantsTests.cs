@@ -1,0 +1,59 @@
+using Zavod.App.Content;
+using Zavod.App.Shell;
+
+namespace Zavod.App.Tests.Content;
+
+public sealed class BackendConstantsTests : IDisposable
+{
+    private readonly AppSettings settings = AppSettings.Current;
+
+    public void Dispose()
+    {
+        AppSettings.Current = settings;
+        BackendConstants.SetHost(null);
+    }
+
+    [Theory]
+    [InlineData("content.example.org", "https://content.example.org")]
+    [InlineData("127.0.0.1:5001", "https://127.0.0.1:5001")]
+    [InlineData("https://127.0.0.1:5001", "https://127.0.0.1:5001")]
+    [InlineData("https://content.example.org/", "https://content.example.org")]
+    [InlineData(" content.example.org ", "https://content.example.org")]
+    public void TheBaseAddressIsSchemeAndHostWithoutSlash(string host, string baseAddress)
+    {
+        BackendConstants.SetHost(host);
+        Assert.Equal(baseAddress, BackendConstants.SCHEME_DOMAIN);
+        Assert.Equal("https:", BackendConstants.SCHEME);
+        Assert.Equal(baseAddress["https:".Length..], BackendConstants.DOMAIN);
+    }
+
+    [Theory]
+    [InlineData("http://content.example.org")]
+    [InlineData("content.example.org/api")]
+    [InlineData("content.example.org?x=1")]
+    public void AHostWithAnotherSchemeOrAPathIsRefused(string host)
+    {
+        Assert.Throws<ArgumentException>(() => BackendConstants.SetHost(host));
+    }
+
+    [Fact]
+    public void WithoutAResolvedHostTheSettingIsUsed()
+    {
+        AppSettings.Current = new AppSettings { ContentHost = "news.plant.example:8443" };
+        BackendConstants.SetHost(null);
+        Assert.Equal("https://news.plant.example:8443", BackendConstants.SCHEME_DOMAIN);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("https://127.0.0.1:5001", false)]
+    [InlineData("https://127.0.0.1:5001/", true)]
+    [InlineData("https://127.0.0.1:5001/media/news/1.jpg", true)]
+    [InlineData("HTTPS://127.0.0.1:5001", true)]
+    [InlineData("https://cdn.example.org/1.jpg", true)]
+    public void HasImageIsFalseOnlyForNothingOrTheBareBaseAddress(string mainPic, bool hasImage)
+    {
+        BackendConstants.SetHost("127.0.0.1:5001");
+        Assert.Equal(hasImage, new News { mainPic = mainPic }.HasImage());
+    }
+}
