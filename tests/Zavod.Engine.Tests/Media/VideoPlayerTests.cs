@@ -1,0 +1,154 @@
+using Zavod.Engine.Logging;
+using Zavod.Engine.Media;
+using Zavod.Engine.Media.Video;
+using Zavod.Engine.Scenes;
+
+namespace Zavod.Engine.Tests.Media;
+
+[Collection(VideoClipsCollection.Name)]
+public sealed class VideoPlayerTests(VideoClips clips)
+{
+    [Fact]
+    public async Task PreparedClipReportsLengthFrameRateAndFrameCount()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        var prepared = 0;
+        scene.Player.PrepareCompleted += _ => prepared++;
+
+        scene.Player.Prepare();
+        await scene.Until(() => scene.Player.IsPrepared);
+
+        Assert.Equal(1, prepared);
+        Assert.Equal(VideoClips.Seconds, scene.Player.Length, 2);
+        Assert.Equal(VideoClips.FramesPerSecond, scene.Player.FrameRate);
+        Assert.Equal((ulong)(VideoClips.Seconds * VideoClips.FramesPerSecond), scene.Player.FrameCount);
+        Assert.Equal((VideoClips.Width, VideoClips.Height), (scene.Player.Width, scene.Player.Height));
+        Assert.Equal(2, scene.Player.AudioTrackCount);
+        Assert.False(scene.Player.IsPlaying);
+        Assert.Equal(0, scene.Player.Frame);
+    }
+
+    [Fact]
+    public async Task PlayBeforePreparedShowsEveryFrameWithTheNumberItReports()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+
+        await scene.PlayUntilFrame(30);
+
+        Assert.True(scene.Player.IsPlaying);
+        Assert.Equal(0, scene.Shown[0].Reported);
+        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+    }
+
+    [Fact]
+    public async Task PauseHoldsTheFrameAndPlayGoesOnFromIt()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        await scene.PlayUntilFrame(10);
+
+        scene.Player.Pause();
+        await scene.Wait(TimeSpan.FromMilliseconds(300));
+        var held = scene.Player.Frame;
+        await scene.Wait(TimeSpan.FromMilliseconds(500));
+
+        Assert.False(scene.Player.IsPlaying);
+        Assert.Equal(held, scene.Player.Frame);
+        Assert.Equal(held, scene.Shown[^1].Shown);
+
+        scene.Player.Play();
+        await scene.Until(() => scene.Player.Frame >= held + 10);
+        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+    }
+
+    [Theory]
+    [InlineData(false, 75)]
+    [InlineData(false, 46)]
+    [InlineData(false, 3)]
+    [InlineData(true, 60)]
+    [InlineData(true, 33)]
+    public async Task SettingTheFrameShowsThatFrame(bool paused, long target)
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        await scene.PlayUntilFrame(20);
+        if (paused)
+        {
+            scene.Player.Pause();
+        }
+
+        scene.Shown.Clear();
+        scene.Player.Frame = target;
+
+        Assert.Equal(target, scene.Player.Frame);
+        await scene.Until(() => scene.Shown.Count > 0);
+        Assert.Equal((target, (int)target), scene.Shown[0]);
+        if (paused)
+        {
+            await scene.Wait(TimeSpan.FromMilliseconds(500));
+            Assert.False(scene.Player.IsPlaying);
+            Assert.Equal(scene.Shown[^1].Shown, scene.Player.Frame);
+            Assert.InRange(scene.Player.Frame, target, target + 1);
+        }
+        else
+        {
+            await scene.Until(() => scene.Player.Frame >= target + 10);
+        }
+
+        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+    }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(500, 119)]
+    [InlineData(120, 119)]
+    public async Task FramesOutsideTheVideoAreClampedAndLogged(long asked, long expected)
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        scene.Player.Prepare();
+        await scene.Until(() => scene.Player.IsPrepared);
+
+        scene.Player.Frame = asked;
+
+        Assert.Equal(expected, scene.Player.Frame);
+        Assert.Contains(scene.Host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains($"frame {asked} is outside 0..119", StringComparison.Ordinal));
+        scene.Player.Play();
+        await scene.Until(() => scene.Shown.Count > 0);
+        Assert.Equal((expected, (int)expected), scene.Shown[0]);
+    }
+
+    [Fact]
+    public async Task PlayingToTheEndStopsAtTheLastFrame()
+    {
+        using var scene = new VideoTestScene(clips.OneTrack);
+        var ends = 0;
+        scene.Player.LoopPointReached += _ => ends++;
+        scene.Player.Prepare();
+        await scene.Until(() => scene.Player.IsPrepared);
+        scene.Player.Frame = 50;
+        scene.Player.Play();
+
+        await scene.Until(() => ends == 1);
+
+        Assert.False(scene.Player.IsPlaying);
+        Assert.Equal(59, scene.Player.Frame);
+        Assert.Equal(59, scene.Shown[^1].Shown);
+    }
+
+    [Fact]
+    public async Task DestroyingWhilePlayingReleasesLibVlc()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        await scene.PlayUntilFrame(5);
+        var session = scene.Player.Session!;
+        var texture = scene.Player.Texture!;
+
+        EngineObject.Destroy(scene.Object);
+        scene.Host.Step();
+        var shownAtDestroy = scene.Shown.Count;
+
+        await scene.Until(() => session.Released.IsCompleted);
+        await scene.Wait(TimeSpan.FromMilliseconds(200));
+        Assert.Equal(shownAtDestroy, scene.Shown.Count);
+        Assert.True(texture.IsDisposed);
+        Assert.Null(scene.Player.Session);
+    }
+}
