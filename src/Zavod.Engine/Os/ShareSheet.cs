@@ -1,0 +1,241 @@
+using System.Numerics;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Media;
+using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+
+namespace Zavod.Engine.Os;
+
+/// <summary>
+/// The desktop's share sheet: an overlay over the whole window with the subject, the start of the text,
+/// the attached file's name and its picture, and four choices: send by mail (the desktop's composer through
+/// xdg-email), open the file, copy the text, close. One sheet at a time; showing another replaces it.
+/// </summary>
+public sealed partial class ShareSheet : Component
+{
+    /// <summary>Drawn above every canvas of the application.</summary>
+    public const int SortingOrder = 1000;
+
+    public const string SendByMailText = "Отправить по почте";
+    public const string OpenFileText = "Открыть файл";
+    public const string CopyTextText = "Копировать текст";
+    public const string CopiedText = "Текст скопирован";
+    public const string CloseText = "Закрыть";
+
+    /// <summary>How much of the text the sheet shows; the whole text is what is shared.</summary>
+    public const int TextPreviewLength = 240;
+
+    /// <summary>Linux limits one argument to 128 KiB; a longer body is cut so the composer still opens.</summary>
+    public const int MaxMailBodyLength = 60_000;
+
+    private static readonly Color Dim = new(0, 0, 0, 0.55f);
+    private static readonly Color Panel = Color.White;
+    private static readonly Color Ink = Color.FromHex("#1B1F24");
+    private static readonly Color Muted = Color.FromHex("#5F6B7A");
+    private static readonly Color ButtonFill = Color.FromHex("#E8EEF8");
+    private static readonly Color ButtonInk = Color.FromHex("#1F4E9A");
+
+    private ShareSheetRequest request = new();
+    private Label? copyLabel;
+
+    /// <summary>Where the sheet's choices go; the desktop by default.</summary>
+    public static ILauncher Launcher { get; set; } = new ShareSheetProcessLauncher();
+
+    /// <summary>The sheet on screen, if any.</summary>
+    public static ShareSheet? Current { get; private set; }
+
+    public ShareSheetRequest Request => request;
+
+    /// <summary>The file's name as the sheet shows it, or a note that nothing is attached.</summary>
+    public string AttachmentCaption => request.AttachmentPath is { } path ? "Файл: " + Path.GetFileName(path) : "Без файла";
+
+    /// <summary>Shows the sheet for a request in the active scene, above everything else.</summary>
+    public static ShareSheet Show(ShareSheetRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (Current.IsAlive())
+        {
+            Current.Close();
+        }
+
+        var root = new GameObject("Share Sheet");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
+        var sheet = root.AddComponent<ShareSheet>(s => s.request = request);
+        sheet.Build();
+        Current = sheet;
+        Log.Info($"Share sheet: \"{request.Subject}\", {sheet.AttachmentCaption}");
+        return sheet;
+    }
+
+    /// <summary>The arguments for xdg-email: subject, body and the attachment, each its own argument.</summary>
+    public static IReadOnlyList<string> MailArguments(ShareSheetRequest request)
+    {
+        var body = request.Text.Length > MaxMailBodyLength ? request.Text[..MaxMailBodyLength] : request.Text;
+        var arguments = new List<string> { "--utf8", "--subject", request.Subject, "--body", body };
+        if (request.AttachmentPath is { } path)
+        {
+            arguments.Add("--attach");
+            arguments.Add(Path.GetFullPath(path));
+        }
+
+        return arguments;
+    }
+
+    /// <summary>The start of the text as one paragraph, cut at <see cref="TextPreviewLength"/> with an ellipsis.</summary>
+    public static string TextPreview(string text)
+    {
+        var flat = string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+        return flat.Length <= TextPreviewLength ? flat : flat[..TextPreviewLength].TrimEnd() + "…";
+    }
+
+    public void SendByMail()
+    {
+        if (request.Text.Length > MaxMailBodyLength)
+        {
+            Log.Warning($"Share: the text has {request.Text.Length} characters; the mail body keeps the first {MaxMailBodyLength}");
+        }
+
+        Launcher.Launch("xdg-email", MailArguments(request));
+        Close();
+    }
+
+    public void OpenFile()
+    {
+        if (request.AttachmentPath is not { } path)
+        {
+            return;
+        }
+
+        // Our own file in the cache folder, handed to the desktop's opener as one argument.
+        Launcher.Launch("xdg-open", [Path.GetFullPath(path)]);
+        Close();
+    }
+
+    public void CopyText()
+    {
+        var label = copyLabel;
+        Launcher.CopyTextAsync(request.Text).ContinueWith(
+            task =>
+            {
+                if (task.Exception is { } failure)
+                {
+                    Log.Error($"Share: copying the text failed: {failure.GetBaseException().Message}");
+                    return;
+                }
+
+                Threading.MainThread.Post(() =>
+                {
+                    if (label.IsAlive())
+                    {
+                        label.Text = CopiedText;
+                    }
+                });
+            },
+            TaskScheduler.Default);
+    }
+
+    public void Close()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+
+        Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private void Build()
+    {
+        var root = (RectTransform)Transform;
+        var dim = Rect("Dim", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        dim.GameObject.AddComponent<Image>(i => i.Color = Dim);
+
+        var hasFile = request.AttachmentPath is not null;
+        var panelHeight = hasFile ? 1240f : 1110f;
+        var panel = Rect("Panel", root, Vector2.Zero, new Vector2(1, 0), new Vector2(0, panelHeight / 2), new Vector2(0, panelHeight));
+        panel.GameObject.AddComponent<Image>(i => i.Color = Panel);
+
+        var top = -40f;
+        AddLabel(panel, "Title", "Поделиться", 52, Ink, bold: true, top, 70);
+        top -= 100;
+        AddLabel(panel, "Subject", request.Subject, 42, Ink, bold: true, top, 120, right: request.Preview is null ? 60 : 400);
+        top -= 130;
+        AddLabel(panel, "Text", TextPreview(request.Text), 34, Muted, bold: false, top, 200, right: request.Preview is null ? 60 : 400);
+        top -= 210;
+        AddLabel(panel, "Attachment", AttachmentCaption, 34, Ink, bold: false, top, 50);
+        top -= 90;
+
+        if (request.Preview is { } preview)
+        {
+            var picture = Rect("Picture", panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-200, -320), new Vector2(300, 300));
+            picture.GameObject.AddComponent<Image>(i =>
+            {
+                i.Sprite = Sprite.Whole(preview);
+                i.PreserveAspect = true;
+            });
+        }
+
+        AddButton(panel, SendByMailText, ref top, SendByMail);
+        if (hasFile)
+        {
+            AddButton(panel, OpenFileText, ref top, OpenFile);
+        }
+
+        copyLabel = AddButton(panel, CopyTextText, ref top, CopyText);
+        AddButton(panel, CloseText, ref top, Close);
+    }
+
+    private static void AddLabel(RectTransform panel, string name, string text, float size, Color color, bool bold, float top, float height, float right = 60)
+    {
+        var rect = Rect(name, panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2((60 - right) / 2, top - (height / 2)), new Vector2(-(60 + right), height));
+        rect.GameObject.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Bold = bold;
+            l.Wrap = true;
+            l.Alignment = TextAlignment.UpperLeft;
+        });
+    }
+
+    private static Label AddButton(RectTransform panel, string text, ref float top, Action onClick)
+    {
+        const float height = 120;
+        var rect = Rect(text, panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, top - (height / 2)), new Vector2(-120, height));
+        rect.GameObject.AddComponent<Image>(i => i.Color = ButtonFill);
+        rect.GameObject.AddComponent<ShareSheetButton>(b => b.Clicked = onClick);
+        var caption = Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        top -= height + 24;
+        return caption.GameObject.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = 40;
+            l.Color = ButtonInk;
+            l.Bold = true;
+            l.Alignment = TextAlignment.MiddleCenter;
+        });
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
+    {
+        var item = new GameObject(name, parent);
+        return item.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax;
+            r.AnchoredPosition = position;
+            r.SizeDelta = sizeDelta;
+        });
+    }
+}
