@@ -57,6 +57,19 @@ public sealed class AppSettings
     /// <summary>Loopback port of the embedded content service; 0 picks a free port at each start.</summary>
     public int EmbeddedContentPort { get; set; }
 
+    /// <summary>The online book that the side menu's "read the book" opens.</summary>
+    public string BookUrl { get; set; } = "https://book.zavod.invalid/istoriya-zavoda";
+
+    /// <summary>The plant's page on VK: the social page and the article page's VK button.</summary>
+    public string VkUrl { get; set; } = "https://vk.zavod.invalid/zavod";
+
+    public string TelegramUrl { get; set; } = "https://telegram.zavod.invalid/zavod";
+
+    public string YoutubeUrl { get; set; } = "https://youtube.zavod.invalid/@zavod";
+
+    /// <summary>The companies of the group on the factories page, in the order shown.</summary>
+    public List<FactorySettings> Factories { get; set; } = FactorySettings.Defaults();
+
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path))
