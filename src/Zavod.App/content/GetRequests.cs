@@ -11,20 +11,20 @@ namespace Zavod.App.Content;
 /// </summary>
 public static class GetRequests
 {
-    public const string allNewsLimited = "/api/news/all-limited/offset/%1/limit/%2";
-    public const string allNews = "/api/news/all/";
-    public const string oneNews = "/api/news/one/";
-    public const string allArticleGroups = "/api/article/all/";
-    public const string oneArticleGroup = "/api/article/one-group/";
-    public const string oneArticle = "/api/article/one/";
-    public const string gallery = "/api/gallery/all/";
-    public const string allPhotoAlbums = "/api/gallery/all-photos-albums/";
-    public const string allPhotoAlbumsLimited = "/api/gallery/all-photos-albums-limited/offset/%1/limit/%2/";
-    public const string onePhotoAlbum = "/api/gallery/one-photos-album/";
-    public const string allVideoAlbums = "/api/gallery/all-videos-albums/";
-    public const string oneVideoAlbum = "/api/gallery/one-videos-album/";
-    public const string allVideos = "/api/gallery/all-videos/";
-    public const string allVideosLimited = "/api/gallery/all-videos-limited/offset/%1/limit/%2/";
+    private const string allNewsLimited = "/api/news/all-limited/offset/%1/limit/%2";
+    private const string allNews = "/api/news/all/";
+    private const string oneNews = "/api/news/one/";
+    private const string allArticleGroups = "/api/article/all/";
+    private const string oneArticleGroup = "/api/article/one-group/";
+    private const string oneArticle = "/api/article/one/";
+    private const string gallery = "/api/gallery/all/";
+    private const string allPhotoAlbums = "/api/gallery/all-photos-albums/";
+    private const string allPhotoAlbumsLimited = "/api/gallery/all-photos-albums-limited/offset/%1/limit/%2/";
+    private const string onePhotoAlbum = "/api/gallery/one-photos-album/";
+    private const string allVideoAlbums = "/api/gallery/all-videos-albums/";
+    private const string oneVideoAlbum = "/api/gallery/one-videos-album/";
+    private const string allVideos = "/api/gallery/all-videos/";
+    private const string allVideosLimited = "/api/gallery/all-videos-limited/offset/%1/limit/%2/";
 
     /// <summary>The body of the most recent GET, stored before it is parsed.</summary>
     public static string response = string.Empty;
