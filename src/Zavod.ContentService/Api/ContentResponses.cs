@@ -7,8 +7,6 @@ namespace Zavod.ContentService.Api;
 /// <summary>What every handler needs: the stored content, the cache of answers and the public address.</summary>
 public sealed class ContentResponses(ContentRepository repository, ResponseCache cache, PublicAddress address)
 {
-    public const string JsonContentType = "application/json; charset=utf-8";
-
     public ContentRepository Repository => repository;
 
     public MediaAddresses Urls => address.Media;
@@ -24,9 +22,9 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
         });
         if (body.Length == 0 && missing is not null)
             return missing();
-        return TypedResults.Bytes(body, JsonContentType);
+        return new JsonBody(body);
     }
 
     public static IResult Json<T>(T record, JsonTypeInfo<T> type) =>
-        TypedResults.Bytes(JsonSerializer.SerializeToUtf8Bytes(record, type), JsonContentType);
+        new JsonBody(JsonSerializer.SerializeToUtf8Bytes(record, type));
 }

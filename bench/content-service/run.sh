@@ -1,0 +1,91 @@
+#!/usr/bin/env bash
+# Content service benchmarks (Release build, plain HTTP on loopback for both servers):
+#  1. wrk, 64 connections, 20 s, GET /api/news/all-limited/offset/0/limit/10 against
+#     the service and against Debian's nginx serving the same body as a static file;
+#  2. 200 connections mixing all nineteen endpoints for 60 s, with the service's
+#     resident memory sampled every 5 s.
+# Usage: bench/content-service/run.sh [MIX_SECONDS]    (needs wrk, nginx, curl, ffmpeg)
+set -euo pipefail
+
+ROOT=$(cd "$(dirname "$0")/../.." && pwd)
+HERE=$ROOT/bench/content-service
+MIX_SECONDS=${1:-60}
+SERVICE_PORT=${SERVICE_PORT:-5180}
+NGINX_PORT=${NGINX_PORT:-5181}
+THREADS=${THREADS:-4}
+WORK=$(mktemp -d /tmp/zavod-content-bench.XXXXXX)
+PAGE=/api/news/all-limited/offset/0/limit/10
+SERVICE_PID=""
+
+cleanup() {
+  [ -n "$SERVICE_PID" ] && kill "$SERVICE_PID" 2>/dev/null || true
+  [ -f "$WORK/nginx.pid" ] && kill "$(cat "$WORK/nginx.pid")" 2>/dev/null || true
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+
+echo "== build (Release)"
+dotnet build -c Release "$ROOT/src/Zavod.ContentService" -v quiet -nologo | tail -2
+DLL=$ROOT/src/Zavod.ContentService/bin/Release/net10.0/Zavod.ContentService.dll
+
+echo "== seed (full)"
+dotnet "$DLL" seed --data "$WORK/data" | tail -1
+
+echo "== start service on http://127.0.0.1:$SERVICE_PORT"
+dotnet "$DLL" serve --data "$WORK/data" --urls "http://127.0.0.1:$SERVICE_PORT" > "$WORK/service.log" 2>&1 &
+SERVICE_PID=$!
+for _ in $(seq 100); do curl -sf "http://127.0.0.1:$SERVICE_PORT$PAGE" > /dev/null && break; sleep 0.1; done
+
+echo "== start nginx on http://127.0.0.1:$NGINX_PORT with the same body"
+mkdir -p "$WORK/www$(dirname $PAGE)" "$WORK/nginx-temp"
+curl -sf "http://127.0.0.1:$SERVICE_PORT$PAGE" > "$WORK/www$PAGE"
+# nginx's workers run as www-data; mktemp made the folder private to us.
+chmod 755 "$WORK"
+chmod -R a+rX "$WORK/www"
+cat > "$WORK/nginx.conf" <<NGINX
+worker_processes auto;
+pid $WORK/nginx.pid;
+error_log $WORK/nginx-error.log;
+events { worker_connections 4096; }
+http {
+  access_log off;
+  client_body_temp_path $WORK/nginx-temp;
+  proxy_temp_path $WORK/nginx-temp;
+  fastcgi_temp_path $WORK/nginx-temp;
+  uwsgi_temp_path $WORK/nginx-temp;
+  scgi_temp_path $WORK/nginx-temp;
+  server {
+    listen 127.0.0.1:$NGINX_PORT;
+    root $WORK/www;
+    default_type application/json;
+  }
+}
+NGINX
+nginx -c "$WORK/nginx.conf" -p "$WORK"
+sleep 0.5
+echo "body: $(wc -c < "$WORK/www$PAGE") bytes (service: $(curl -s "http://127.0.0.1:$SERVICE_PORT$PAGE" | wc -c), nginx: $(curl -s "http://127.0.0.1:$NGINX_PORT$PAGE" | wc -c))"
+
+echo "== warm-up"
+wrk -t"$THREADS" -c64 -d5s "http://127.0.0.1:$SERVICE_PORT$PAGE" > /dev/null
+wrk -t"$THREADS" -c64 -d5s "http://127.0.0.1:$NGINX_PORT$PAGE" > /dev/null
+
+echo "== content service: wrk -t$THREADS -c64 -d20s --latency $PAGE"
+wrk -t"$THREADS" -c64 -d20s --latency "http://127.0.0.1:$SERVICE_PORT$PAGE" | tee "$WORK/service.txt"
+echo "== nginx: wrk -t$THREADS -c64 -d20s --latency $PAGE"
+wrk -t"$THREADS" -c64 -d20s --latency "http://127.0.0.1:$NGINX_PORT$PAGE" | tee "$WORK/nginx.txt"
+
+ours=$(awk '/Requests\/sec/ {print $2}' "$WORK/service.txt")
+theirs=$(awk '/Requests\/sec/ {print $2}' "$WORK/nginx.txt")
+echo "== ratio: service $ours req/s / nginx $theirs req/s = $(awk -v a="$ours" -v b="$theirs" 'BEGIN {printf "%.0f%%", 100 * a / b}')"
+
+echo "== mixed load: 200 connections, all nineteen endpoints, ${MIX_SECONDS} s"
+rss() { awk '/VmRSS/ {printf "%d", $2 / 1024}' "/proc/$SERVICE_PID/status"; }
+echo "rss before: $(rss) MiB"
+(
+  for _ in $(seq $((MIX_SECONDS / 5))); do sleep 5; printf "%s " "$(rss)"; done; echo
+) > "$WORK/rss.txt" &
+SAMPLER=$!
+wrk -t"$THREADS" -c200 -d"${MIX_SECONDS}s" --latency -s "$HERE/mix.lua" "http://127.0.0.1:$SERVICE_PORT"
+wait "$SAMPLER"
+echo "rss every 5 s (MiB): $(cat "$WORK/rss.txt")"
+echo "service log errors: $(grep -ciE 'fail|error|exception' "$WORK/service.log" || true)"

@@ -1,0 +1,19 @@
+namespace Zavod.ContentService.Api;
+
+/// <summary>
+/// An already serialized JSON answer written as it is. Lighter than a file result,
+/// which would also look at range and precondition headers on every request.
+/// </summary>
+public sealed class JsonBody(byte[] body) : IResult
+{
+    public const string ContentType = "application/json; charset=utf-8";
+
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        var response = httpContext.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = ContentType;
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body, httpContext.RequestAborted).AsTask();
+    }
+}
