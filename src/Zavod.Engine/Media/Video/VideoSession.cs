@@ -219,9 +219,10 @@ internal sealed class VideoSession : IDisposable
         if (status != MediaParsedStatus.Done)
         {
             var vlcReason = VlcRuntime.LastErrorSince(stamp);
-            Fail(status == MediaParsedStatus.Timeout
+            var httpReason = HttpProbe.Explain(address);
+            Fail(httpReason ?? (status == MediaParsedStatus.Timeout
                 ? $"no answer within {ParseTimeoutMilliseconds / 1000} s"
-                : vlcReason.Length > 0 ? vlcReason : "the media could not be read");
+                : vlcReason.Length > 0 ? vlcReason : "the media could not be read"));
             return;
         }
 
