@@ -24,10 +24,17 @@ internal sealed class ArRig : IDisposable
             c.CustomSource = Source;
             c.CaptureOnFrameThread = true;
         });
-        Tracker = new GameObject("Image Tracker", sessionObject.Transform).AddComponent<ImageTracker>(t => t.ProcessOnFrameThread = true);
+        Tracker = new GameObject("Image Tracker", sessionObject.Transform).AddComponent<ImageTracker>(t =>
+        {
+            t.ProcessOnFrameThread = true;
+            t.BackendFactory = () => Backend;
+        });
         Session.CameraDevice = Camera;
         Session.AddTracker(Tracker);
     }
+
+    /// <summary>The vision library's tracker, waiting for its worker each frame so results come at fixed frames.</summary>
+    public RecordingPlanarTracker Backend { get; } = new(new VisionPlanarTracker(deterministic: true));
 
     public HeadlessHost Host { get; }
 

@@ -77,29 +77,40 @@ public sealed class ImageTargetContractTests
         controller.TargetLost += () => lost++;
         controller.Tracker = rig.Tracker;
 
-        var expected = new List<(int Read, bool Status)>();
         var actual = new List<(int Read, bool Status)>();
-        var wasInView = false;
         while (rig.Source.FramesRead < poses.Count)
         {
             var before = controller.Reports.Count;
             rig.Host.Step();
             var read = rig.Source.FramesRead - 1;
             actual.AddRange(controller.Reports.Skip(before).Select(r => (read, r.Status)));
-            var inView = poses[read].OnDesk;
-            if (inView)
+        }
+
+        // The contract, against the tracker's own results: true for each result holding the target,
+        // false once for the first result without it after one with it.
+        var expected = new List<(int Read, bool Status)>();
+        var held = rig.Backend.ResultHeldATarget;
+        for (var read = 0; read < held.Count; read++)
+        {
+            if (held[read])
             {
                 expected.Add((read, true));
             }
-            else if (wasInView)
+            else if (read > 0 && held[read - 1])
             {
                 expected.Add((read, false));
             }
-
-            wasInView = inView;
         }
 
         Assert.Equal(expected, actual);
+
+        // And the tracker against the truth: found within 3 frames of entering, lost within 2 of leaving.
+        var firstTrue = actual.First(r => r.Status).Read;
+        var lostAt = actual.Single(r => !r.Status).Read;
+        var refound = actual.First(r => r.Status && r.Read > lostAt).Read;
+        Assert.InRange(firstTrue, 0, 3);
+        Assert.InRange(lostAt, 10, 12);
+        Assert.InRange(refound, 15, 18);
         Assert.Equal(2, found);
         Assert.Equal(1, lost);
         Assert.True(controller.IsTracked);

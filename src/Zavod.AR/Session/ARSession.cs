@@ -42,17 +42,12 @@ public sealed class ARSession : Component
         }
     }
 
-    protected override void Awake()
-    {
-        CameraDevice ??= GameObject.GetComponentInChildren<CameraDevice>(includeInactive: true);
-        foreach (var tracker in GameObject.GetComponentsInChildren<ImageTracker>(includeInactive: true))
-        {
-            AddTracker(tracker);
-        }
-    }
+    protected override void Awake() => FindParts();
 
     protected override void Start()
     {
+        // Again: a session made at run time wakes before its children are added.
+        FindParts();
         assembled = true;
         if (CameraDevice is null)
         {
@@ -60,6 +55,15 @@ public sealed class ARSession : Component
         }
 
         Assembled?.Invoke(this);
+    }
+
+    private void FindParts()
+    {
+        CameraDevice ??= GameObject.GetComponentInChildren<CameraDevice>(includeInactive: true);
+        foreach (var tracker in GameObject.GetComponentsInChildren<ImageTracker>(includeInactive: true))
+        {
+            AddTracker(tracker);
+        }
     }
 
     protected override void Update()

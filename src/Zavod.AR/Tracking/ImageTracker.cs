@@ -32,7 +32,7 @@ public sealed class ImageTracker : Component
     private long framesTracked;
 
     /// <summary>Makes the tracking engine when the first target is loaded.</summary>
-    public Func<IPlanarTracker> BackendFactory { get; set; } = static () => new DetectionPlanarTracker();
+    public Func<IPlanarTracker> BackendFactory { get; set; } = static () => new VisionPlanarTracker();
 
     /// <summary>Loads and tracks on the frame thread, in step with the frames, for tests and replays.</summary>
     public bool ProcessOnFrameThread { get; set; }
