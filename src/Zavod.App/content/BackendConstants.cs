@@ -10,7 +10,7 @@ public static class BackendConstants
 {
     public const string SCHEME = "https:";
 
-    private static string? resolvedHost;
+    private static volatile string? resolvedHost;
 
     /// <summary>"//" and the host (with its port, if any).</summary>
     public static string DOMAIN => "//" + Host;

@@ -27,6 +27,8 @@ public static class EmbeddedContentService
         var settings = AppSettings.Current;
         if (!settings.UsesEmbeddedContentService)
         {
+            // Checked once here, so a mistyped host is a clear error at start and not at every request.
+            BackendConstants.SetHost(settings.ContentHost);
             Log.Info($"Content service at {BackendConstants.SCHEME_DOMAIN}");
             return false;
         }

@@ -55,8 +55,8 @@ public sealed class JsonRecordsTests
     [Fact]
     public void OutputIsCompactWithTextAsIs()
     {
-        var json = JsonRecords.ToJson(new Sample { id = 1, name = "Завод «Н»", numbers = [3, 7], words = ["a b"], ratio = 1.5 });
-        Assert.Equal("{\"id\":1,\"name\":\"Завод «Н»\",\"numbers\":[3,7],\"words\":[\"a b\"],\"children\":[],\"ratio\":1.5}", json);
+        var json = JsonRecords.ToJson(new Sample { id = 1, name = "Завод «Н»", numbers = [3, 7], words = ["a b"], ratio = 1.5, blob = [1, 2] });
+        Assert.Equal("{\"id\":1,\"name\":\"Завод «Н»\",\"numbers\":[3,7],\"words\":[\"a b\"],\"children\":[],\"ratio\":1.5,\"blob\":\"AQI=\"}", json);
     }
 
     [Fact]

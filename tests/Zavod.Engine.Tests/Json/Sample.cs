@@ -8,4 +8,5 @@ public sealed class Sample
     public string[] words = [];
     public Sample[] children = [];
     public double ratio;
+    public byte[] blob = [];
 }
