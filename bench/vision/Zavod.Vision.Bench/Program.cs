@@ -2,13 +2,16 @@ using Zavod.Vision.Bench;
 
 // Usage:
 //   recognition [targets=50] [frames=300] [negatives=100] [maxTilt=45] [width=640] [height=480]
-//   tracking
+//   tracking [runs=5] [--wait]
 var mode = args.Length > 0 ? args[0] : "recognition";
 int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
 switch (mode)
 {
     case "recognition":
         RecognitionBench.Run(Arg(1, 50), Arg(2, 300), Arg(3, 100), Arg(4, 45), Arg(5, 640), Arg(6, 480));
+        break;
+    case "tracking":
+        TrackingBench.Run(Arg(1, 5), !args.Contains("--wait"));
         break;
     default:
         Console.Error.WriteLine($"Unknown mode {mode}: use recognition or tracking.");

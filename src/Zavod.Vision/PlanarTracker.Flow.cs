@@ -1,0 +1,130 @@
+using OpenCvSharp;
+
+namespace Zavod.Vision;
+
+public sealed partial class PlanarTracker
+{
+    private static TrackerTarget CreateTarget(string id, Mat gray, TrackerOptions options)
+    {
+        if (gray.Empty())
+            throw new ArgumentException("The target picture is empty.", nameof(gray));
+        var model = TargetModel.Create(id, gray, options.Model);
+        double ts = (double)options.TemplateLongSide / Math.Max(gray.Cols, gray.Rows);
+        var template = new Mat();
+        Cv2.Resize(gray, template, new Size(Math.Max(8, (int)Math.Round(gray.Cols * ts)), Math.Max(8, (int)Math.Round(gray.Rows * ts))),
+            0, 0, ts < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+
+        // Corners to follow, found at the model's working size and spread over the picture.
+        double ms = (double)options.Model.ModelLongSide / Math.Max(gray.Cols, gray.Rows);
+        using var work = new Mat();
+        Cv2.Resize(gray, work, new Size(), ms, ms, ms < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        var corners = Cv2.GoodFeaturesToTrack(work, options.TrackPoints, 0.005, options.Model.ModelLongSide / 30.0, null!, 5, false, 0.04);
+        if (corners.Length < options.MinTrackInliers)
+        {
+            template.Dispose();
+            throw new ArgumentException($"The picture has {corners.Length} trackable corners, too few to follow.", nameof(gray));
+        }
+        var points = corners.Select(c => new Point2f((float)(c.X / ms), (float)(c.Y / ms))).ToArray();
+        return new TrackerTarget(model, template, points);
+    }
+
+    /// <summary>
+    /// Carries a target's homography from one frame to another by optical flow of its corners; null when
+    /// too few corners follow, the fit is implausible or too little of the target is left in view.
+    /// </summary>
+    private Homography? Follow(TrackerTarget t, Mat from, Mat to, Homography poseInFrom, int pyramidLevels = 3)
+    {
+        int width = from.Cols, height = from.Rows;
+        const float margin = 6;
+        var targetPoints = new List<Point2f>(t.TrackPoints.Length);
+        var fromPoints = new List<Point2f>(t.TrackPoints.Length);
+        foreach (var p in t.TrackPoints)
+        {
+            var q = poseInFrom.Transform(new System.Numerics.Vector2(p.X, p.Y));
+            if (q.X < margin || q.Y < margin || q.X > width - margin || q.Y > height - margin)
+                continue;
+            targetPoints.Add(p);
+            fromPoints.Add(new Point2f(q.X, q.Y));
+        }
+        if (fromPoints.Count < options.MinTrackInliers)
+            return null;
+        var next = Array.Empty<Point2f>();
+        Cv2.CalcOpticalFlowPyrLK(from, to, fromPoints.ToArray(), ref next, out byte[] status, out float[] _,
+            new Size(21, 21), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        var src = new List<Point2d>(next.Length);
+        var dst = new List<Point2d>(next.Length);
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0)
+                continue;
+            src.Add(new Point2d(targetPoints[i].X, targetPoints[i].Y));
+            dst.Add(new Point2d(next[i].X, next[i].Y));
+        }
+        if (src.Count < options.MinTrackInliers)
+            return null;
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, mask, 500, 0.995);
+        if (h.Empty())
+            return null;
+        int inliers = Cv2.CountNonZero(mask);
+        if (inliers < options.MinTrackInliers || inliers < src.Count / 2)
+            return null;
+        var pose = Homography.FromMat(h);
+        var outline = pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
+        if (!GeometricVerifier.IsPlausibleOutline(outline, 8))
+            return null;
+        if (VisibleShare(outline, width, height) < options.MinVisibleShare)
+            return null;
+        return pose;
+    }
+
+    /// <summary>The share of the outline's area that lies inside the frame.</summary>
+    internal static double VisibleShare(System.Numerics.Vector2[] outline, int width, int height)
+    {
+        var quad = outline.Select(c => new Point2f(c.X, c.Y)).ToArray();
+        var frame = new[] { new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height) };
+        double area = Cv2.ContourArea(quad);
+        if (area < 1)
+            return 0;
+        float inside = Cv2.IntersectConvexConvex(quad, frame, out _, true);
+        return inside / area;
+    }
+
+    /// <summary>
+    /// Refines a homography by ECC alignment of the target's template with the frame rectified onto it;
+    /// null when the alignment does not converge or agrees poorly.
+    /// </summary>
+    private static Homography? Refine(Mat frame, TrackerTarget t, Homography imageToFrame)
+    {
+        var template = t.Template;
+        int tw = template.Cols, th = template.Rows;
+        double s = (double)tw / t.Model.ImageWidth;
+        var templateToFrame = imageToFrame.After(Homography.Scale(1 / s, (double)t.Model.ImageHeight / th));
+        using var h = templateToFrame.ToMat(MatType.CV_64F);
+        using var rectified = new Mat();
+        using var valid = new Mat();
+        Cv2.WarpPerspective(frame, rectified, h, new Size(tw, th), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
+            BorderTypes.Constant, Scalar.All(0));
+        using (var ones = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            Cv2.WarpPerspective(ones, valid, h, new Size(tw, th), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap,
+                BorderTypes.Constant, Scalar.All(0));
+        if (Cv2.CountNonZero(valid) < tw * th / 3)
+            return null;
+        using var warp = Mat.Eye(3, 3, MatType.CV_32F).ToMat();
+        double rho;
+        try
+        {
+            rho = Cv2.FindTransformECC(template, rectified, warp, MotionTypes.Homography,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 40, 1e-4), valid, 5);
+        }
+        catch (OpenCVException)
+        {
+            // ECC throws when it does not converge: keep the homography we had.
+            return null;
+        }
+        if (rho < 0.75)
+            return null;
+        var correction = Homography.FromMat(warp);
+        return templateToFrame.After(correction).After(Homography.Scale(s, th / (double)t.Model.ImageHeight));
+    }
+}

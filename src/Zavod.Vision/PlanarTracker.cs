@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zavod.Vision;
+
+/// <summary>
+/// Follows loaded flat targets through camera frames. The calling thread does only the cheap part
+/// each frame: Lucas-Kanade optical flow from the previous frame and a homography fit. Detection of
+/// targets not being tracked and ECC refinement of those being tracked run on one worker thread,
+/// whose results are carried forward to the current frame when they arrive. Corners are smoothed by
+/// a One Euro filter. <see cref="ProcessFrame(ImageFrame, double)"/> must be called from one thread.
+/// </summary>
+public sealed partial class PlanarTracker : IDisposable
+{
+    private const int History = 12;
+
+    private readonly TrackerOptions options;
+    private readonly object targetsLock = new();
+    private readonly List<TrackerTarget> targets = [];
+    private readonly Queue<(long Index, Mat Gray)> recent = new();
+    private readonly ConcurrentQueue<WorkerResult> results = new();
+    private readonly BlockingCollection<WorkerJob> jobs = new(1);
+    private readonly Thread worker;
+    private readonly ManualResetEventSlim workerIdle = new(true);
+    private long frameIndex = -1;
+    private bool disposed;
+
+    public PlanarTracker(TrackerOptions? options = null)
+    {
+        this.options = options ?? new TrackerOptions();
+        worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Planar tracker worker" };
+        worker.Start();
+    }
+
+    public IReadOnlyList<string> LoadedTargets
+    {
+        get
+        {
+            lock (targetsLock)
+                return targets.Select(t => t.Id).ToList();
+        }
+    }
+
+    /// <summary>Builds the target's model and tracking points (tens of milliseconds) and adds it, replacing one with the same id.</summary>
+    public void LoadTarget(string id, ImageFrame image)
+    {
+        using var gray = image.ToGrayMat();
+        LoadTarget(id, gray);
+    }
+
+    public void LoadTarget(string id, Mat gray)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var target = CreateTarget(id, gray, options);
+        lock (targetsLock)
+        {
+            RemoveLocked(id);
+            targets.Add(target);
+        }
+    }
+
+    /// <summary>Loads on the thread pool; the task ends false (and nothing is loaded) when the picture cannot be used.</summary>
+    public Task<bool> LoadTargetAsync(string id, ImageFrame image)
+    {
+        var copy = new ImageFrame(image.Pixels.ToArray(), image.Width, image.Height, image.Format, image.Stride);
+        return Task.Run(() =>
+        {
+            try
+            {
+                LoadTarget(id, copy);
+                return true;
+            }
+            catch (Exception e) when (e is ArgumentException or OpenCVException or OpenCvSharpException)
+            {
+                return false;
+            }
+        });
+    }
+
+    public bool UnloadTarget(string id)
+    {
+        lock (targetsLock)
+            return RemoveLocked(id);
+    }
+
+    private bool RemoveLocked(string id)
+    {
+        int i = targets.FindIndex(t => t.Id == id);
+        if (i < 0)
+            return false;
+        // The worker may still hold it: it checks Unloaded and the template lives until the tracker ends.
+        targets[i].Unloaded = true;
+        unloaded.Add(targets[i]);
+        targets.RemoveAt(i);
+        return true;
+    }
+
+    private readonly List<TrackerTarget> unloaded = [];
+
+    public TrackingFrame ProcessFrame(ImageFrame frame, double timestampSeconds)
+    {
+        var gray = frame.ToGrayMat();
+        return ProcessOwnedFrame(gray, timestampSeconds);
+    }
+
+    /// <summary>Same as the raw-buffer form; the Mat (gray or BGR) stays the caller's.</summary>
+    public TrackingFrame ProcessFrame(Mat image, double timestampSeconds)
+    {
+        var gray = new Mat();
+        if (image.Channels() == 1)
+            image.CopyTo(gray);
+        else
+            Cv2.CvtColor(image, gray, image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        return ProcessOwnedFrame(gray, timestampSeconds);
+    }
+
+    private TrackingFrame ProcessOwnedFrame(Mat gray, double time)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        frameIndex++;
+        if (options.WaitForWorker)
+            workerIdle.Wait();
+        List<TrackerTarget> current;
+        lock (targetsLock)
+            current = [.. targets];
+        var previous = recent.Count > 0 ? recent.Last() : (Index: -1L, Gray: (Mat?)null);
+
+        // Frame-to-frame flow for the targets already tracked.
+        foreach (var t in current)
+        {
+            if (!t.IsTracked || t.Pose is null || previous.Gray is null)
+                continue;
+            var next = Follow(t, previous.Gray, gray, t.Pose);
+            if (next is null)
+                Lose(t);
+            else
+                t.Pose = next;
+        }
+        ApplyWorkerResults(current, gray);
+
+        var states = new List<TrackedTargetState>(current.Count);
+        foreach (var t in current)
+            states.Add(Report(t, time));
+
+        recent.Enqueue((frameIndex, gray));
+        while (recent.Count > History)
+            recent.Dequeue().Gray.Dispose();
+        Schedule(current, gray);
+        return new TrackingFrame(frameIndex, states);
+    }
+
+    private void Lose(TrackerTarget t)
+    {
+        t.IsTracked = false;
+        t.Pose = null;
+        foreach (var f in t.Filters)
+            f?.Reset();
+    }
+
+    private TrackedTargetState Report(TrackerTarget t, double time)
+    {
+        int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
+        if (!t.IsTracked || t.Pose is null)
+            return new TrackedTargetState(t.Id, false, [], null, w, h);
+        var raw = t.Pose.TransformRectangle(w, h);
+        var smooth = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var fx = t.Filters[2 * i] ??= new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
+            var fy = t.Filters[2 * i + 1] ??= new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
+            smooth[i] = new Vector2((float)fx.Filter(raw[i].X, time), (float)fy.Filter(raw[i].Y, time));
+        }
+        t.SmoothedCorners = smooth;
+        Homography pose;
+        try
+        {
+            pose = HomographyFromCorners(w, h, smooth);
+        }
+        catch (OpenCVException)
+        {
+            pose = t.Pose;
+            smooth = raw;
+        }
+        return new TrackedTargetState(t.Id, true, smooth, pose, w, h);
+    }
+
+    internal static Homography HomographyFromCorners(int width, int height, Vector2[] corners)
+    {
+        var src = new[] { new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height) };
+        var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+        using var m = Cv2.GetPerspectiveTransform(src, dst);
+        return Homography.FromMat(m);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        jobs.CompleteAdding();
+        worker.Join();
+        jobs.Dispose();
+        workerIdle.Dispose();
+        results.Clear();
+        foreach (var (_, g) in recent)
+            g.Dispose();
+        recent.Clear();
+        lock (targetsLock)
+        {
+            foreach (var t in targets.Concat(unloaded))
+                t.Dispose();
+            targets.Clear();
+            unloaded.Clear();
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Zavod.Vision;
+
+/// <summary>Tuning of the planar tracker.</summary>
+public sealed record TrackerOptions
+{
+    public TargetModelOptions Model { get; init; } = new();
+
+    public FeatureOptions DetectionFeatures { get; init; } = new() { MaxFeatures = 1200, GridColumns = 10, GridRows = 8 };
+
+    public VerificationOptions Verification { get; init; } = new();
+
+    /// <summary>Points of the target followed by optical flow.</summary>
+    public int TrackPoints { get; init; } = 160;
+
+    /// <summary>Fewer flow inliers than this and the target counts as lost.</summary>
+    public int MinTrackInliers { get; init; } = 12;
+
+    /// <summary>A target less visible than this share of its area counts as lost.</summary>
+    public double MinVisibleShare { get; init; } = 1.0 / 3;
+
+    /// <summary>Longer side of the target picture used by the ECC refinement.</summary>
+    public int TemplateLongSide { get; init; } = 256;
+
+    /// <summary>A tracked target's homography is refined on the worker every this many frames.</summary>
+    public int RefineEveryFrames { get; init; } = 10;
+
+    /// <summary>One Euro filter of the corners: cut-off (Hz) at rest and its rise with speed.</summary>
+    public double SmoothingMinCutoff { get; init; } = 0.5;
+
+    public double SmoothingBeta { get; init; } = 2.0;
+
+    /// <summary>
+    /// Makes each frame wait for the worker's job of the previous frame, so results arrive at a fixed
+    /// frame. For tests and offline processing; a live camera must not wait.
+    /// </summary>
+    public bool WaitForWorker { get; init; }
+}
