@@ -1,0 +1,73 @@
+using Zavod.App.Shell.Widgets;
+using Zavod.Engine.Display;
+using Zavod.Engine.Os;
+using Zavod.Engine.Scenes;
+
+namespace Zavod.App.Shell;
+
+/// <summary>
+/// The side menu: its section buttons close it and then ask the navigator for the section, in the same
+/// frame, so the page changes behind the menu while it slides out. It slides by one screen width.
+/// </summary>
+public class SidebarController : Component
+{
+    public const float SlideSeconds = 0.2f;
+
+    /// <summary>Address of the online book.</summary>
+    public string bookURL = string.Empty;
+
+    public void GoBack() => MenuNavigator.Instance?.CloseSidebar();
+
+    public void MainMenu()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToMainMenu();
+    }
+
+    public void News()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToNews();
+    }
+
+    public void History()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToHistory();
+    }
+
+    public void Factories()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToFactories();
+    }
+
+    public void SocialMedia()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToSocialMedia();
+    }
+
+    public void Photos()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToPhotoAlbumsList();
+    }
+
+    public void Videos()
+    {
+        GoBack();
+        MenuNavigator.Instance?.GoToVideoList();
+    }
+
+    /// <summary>The scene is replaced, so the menu is not closed first.</summary>
+    public void AR() => MenuNavigator.Instance?.GoToAR();
+
+    /// <summary>Opens the book in the browser; the side menu stays open.</summary>
+    public void ReadBook() => SystemOpener.OpenUrl(bookURL);
+
+    /// <summary>Slides right by the screen width from wherever the menu is now, linearly.</summary>
+    public void SlideIn() => RelativeMove.MoveXBy(Transform, Screen.Width, SlideSeconds);
+
+    public void SlideOut() => RelativeMove.MoveXBy(Transform, -Screen.Width, SlideSeconds);
+}
