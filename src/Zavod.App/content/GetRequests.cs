@@ -85,9 +85,21 @@ public static class GetRequests
 
     private static string Download(string url)
     {
+        response = Fetch(url);
+        return response;
+    }
+
+    /// <summary>One blocking GET of the service's text.</summary>
+    internal static string Fetch(string url)
+    {
+        if (BackendConstants.Host.Length == 0)
+        {
+            throw new InvalidOperationException(
+                $"The content service's address is not known yet (asked for {url}): set ContentHost or start the embedded service first.");
+        }
+
         // A new client object for this one call, over the engine's shared connection handler.
         using var client = new BlockingHttpClient();
-        response = client.GetText(url);
-        return response;
+        return client.GetText(url);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zavod.Engine.Logging;
-using Zavod.Engine.Net;
 
 namespace Zavod.App.Content;
 
@@ -21,8 +20,7 @@ public static class TagsController
     /// <summary>Downloads the tag list and replaces <see cref="tagsList"/>; a failure raises and keeps the old list.</summary>
     public static void GetAllTags()
     {
-        using var client = new BlockingHttpClient();
-        response = client.GetText(BackendConstants.SCHEME_DOMAIN + allTags);
+        response = GetRequests.Fetch(BackendConstants.SCHEME_DOMAIN + allTags);
         var tags = JsonHelper.getJsonArray<Tag>(response);
         tagsList.Clear();
         foreach (var tag in tags)

@@ -110,7 +110,19 @@ public sealed class HttpRequest : IDisposable
         }
 
         operation = new HttpRequestOperation(this);
-        var message = BuildMessage();
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage();
+        }
+        catch (Exception exception) when (exception is UriFormatException or ArgumentException or FormatException)
+        {
+            // A malformed address or header is this request's failure, reported like any other.
+            var outcome = new Outcome(HttpRequestResult.ConnectionError, 0, $"Cannot send to {Url}: {exception.Message}", null, null);
+            MainThread.Post(() => Finish(outcome));
+            return operation;
+        }
+
         var token = cancellation.Token;
         _ = Task.Run(() => TransferAsync(message, token), CancellationToken.None);
         return operation;

@@ -177,6 +177,22 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposabl
         Assert.Equal(HttpRequestResult.Aborted, request.Result);
     }
 
+    [Theory]
+    [InlineData("https:///api/news/all/")]
+    [InlineData("https://[bad/api")]
+    [InlineData("/api/news/all/")]
+    [InlineData("no address")]
+    public async Task AMalformedAddressIsANetworkError(string url)
+    {
+        using var request = HttpRequest.Get(url);
+        await SendAndWait(request);
+
+        Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
     [Fact]
     public void ARequestIsSentOnce()
     {
