@@ -71,7 +71,11 @@ public static class ServiceApp
         var wantsHttps = settings.Urls.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
         var kestrelHasOwn = builder.Configuration.GetSection("Kestrel:Certificates:Default").Exists();
         if (wantsHttps && !kestrelHasOwn)
+        {
             certificate.Certificate = CertificateLoader.Load(builder.Configuration, settings.DataFolder, logger);
+            if (string.IsNullOrWhiteSpace(builder.Configuration["Content:Certificate:Path"]))
+                WarnAboutNonLoopbackHttps(settings.Urls, logger);
+        }
 
         if (settings.SeedWhenEmpty && !database.HasContent())
         {
@@ -86,5 +90,19 @@ public static class ServiceApp
         app.MapArticlesApi();
         app.MapGalleryApi();
         return app;
+    }
+
+    private static void WarnAboutNonLoopbackHttps(IEnumerable<string> urls, ILogger logger)
+    {
+        foreach (var url in urls.Where(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            var host = new Uri(url.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0")).Host;
+            if (host is not ("127.0.0.1" or "localhost" or "[::1]"))
+            {
+                logger.LogWarning(
+                    "{Url} is served with the self-signed loopback certificate; give the deployment's own with Content:Certificate:Path",
+                    url);
+            }
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 using Zavod.ContentService.Hosting;
 using Zavod.ContentService.Storage;
@@ -17,8 +16,6 @@ public static class ContentImporter
 {
     public const string DescriptionFileName = "content.json";
     public const string ImportedFolder = "imported";
-
-    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
     public static ContentSet Import(string folder, string dataFolder, ILogger logger)
     {
@@ -61,6 +58,14 @@ public static class ContentImporter
 
     private static ContentSet Convert(ImportDocument document, ImportMedia media)
     {
+        // A list given as null in content.json counts as an empty one.
+        document.Tags ??= [];
+        document.News ??= [];
+        document.ArticleGroups ??= [];
+        document.PhotoAlbums ??= [];
+        document.Videos ??= [];
+        document.VideoAlbums ??= [];
+
         var content = new ContentSet();
         Unique(document.Tags.Select(t => t.Id), "tag");
         foreach (var tag in document.Tags)
@@ -71,20 +76,21 @@ public static class ContentImporter
         foreach (var item in document.News)
         {
             var where = $"news item {item.Id}";
-            var unknown = item.Tags.Where(t => !tagIds.Contains(t)).ToArray();
+            var tags = item.Tags ?? [];
+            var unknown = tags.Where(t => !tagIds.Contains(t)).ToArray();
             if (unknown.Length > 0)
                 throw new ImportException($"{where}: unknown tags {string.Join(", ", unknown)}.");
             var published = ParseDay(item.Published, where);
             content.News.Add(new NewsEntry(item.Id, published, item.Date ?? DisplayDay(published),
-                Required(item.Name, $"{where}: name"), item.Text, media.Reference(item.MainPic, where),
-                media.Reference(item.Video, where), item.Tags, item.OtherPics.Select(p => media.Reference(p, where)).ToArray()));
+                Required(item.Name, $"{where}: name"), item.Text ?? "", media.Reference(item.MainPic, where),
+                media.Reference(item.Video, where), tags, (item.OtherPics ?? []).Select(p => media.Reference(p, where)).ToArray()));
         }
 
         Unique(document.ArticleGroups.Select(g => g.Id), "article group");
-        Unique(document.ArticleGroups.SelectMany(g => g.Items).Select(a => a.Id), "article");
+        Unique(document.ArticleGroups.SelectMany(g => g.Items ?? []).Select(a => a.Id), "article");
         foreach (var group in document.ArticleGroups)
         {
-            var items = group.Items.Select(a => new ArticleEntry(a.Id, Required(a.Name, $"article {a.Id}: name"), a.Text,
+            var items = (group.Items ?? []).Select(a => new ArticleEntry(a.Id, Required(a.Name, $"article {a.Id}: name"), a.Text ?? "",
                 media.Reference(a.Pic, $"article {a.Id}"), media.Reference(a.File, $"article {a.Id}"))).ToArray();
             content.ArticleGroups.Add(new ArticleGroupEntry(group.Id, Required(group.Name, $"article group {group.Id}: name"), items));
         }
@@ -93,8 +99,8 @@ public static class ContentImporter
         foreach (var album in document.PhotoAlbums)
         {
             var where = $"photo album {album.Id}";
-            content.PhotoAlbums.Add(new PhotoAlbumEntry(album.Id, Required(album.Name, $"{where}: name"), album.Text,
-                media.Reference(album.MainPic, where), album.Pictures.Select(p => media.Reference(p, where)).ToArray()));
+            content.PhotoAlbums.Add(new PhotoAlbumEntry(album.Id, Required(album.Name, $"{where}: name"), album.Text ?? "",
+                media.Reference(album.MainPic, where), (album.Pictures ?? []).Select(p => media.Reference(p, where)).ToArray()));
         }
 
         Unique(document.Videos.Select(v => v.Id), "video");
@@ -111,10 +117,11 @@ public static class ContentImporter
         Unique(document.VideoAlbums.Select(a => a.Id), "video album");
         foreach (var album in document.VideoAlbums)
         {
-            var unknown = album.Videos.Where(v => !videoIds.Contains(v)).ToArray();
+            var members = album.Videos ?? [];
+            var unknown = members.Where(v => !videoIds.Contains(v)).ToArray();
             if (unknown.Length > 0)
                 throw new ImportException($"video album {album.Id}: unknown videos {string.Join(", ", unknown)}.");
-            content.VideoAlbums.Add(new VideoAlbumEntry(album.Id, Required(album.Name, $"video album {album.Id}: name"), album.Videos));
+            content.VideoAlbums.Add(new VideoAlbumEntry(album.Id, Required(album.Name, $"video album {album.Id}: name"), members));
         }
         return content;
     }
@@ -131,49 +138,13 @@ public static class ContentImporter
         }
     }
 
-    private static string Required(string value, string what) =>
+    private static string Required(string? value, string what) =>
         string.IsNullOrWhiteSpace(value) ? throw new ImportException($"{what} is missing.") : value;
 
-    private static DateOnly ParseDay(string text, string where) =>
+    private static DateOnly ParseDay(string? text, string where) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
             ? day
             : throw new ImportException($"{where}: \"published\" must be a date like 2025-03-14, got \"{text}\".");
 
     private static string DisplayDay(DateOnly day) => day.ToString("dd.MM.yyyy", CultureInfo.InvariantCulture);
-
-    /// <summary>The media files an import names, checked to lie inside the import folder.</summary>
-    private sealed class ImportMedia(string source, string target)
-    {
-        private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
-
-        public int FileCount => files.Count;
-
-        /// <summary>The stored reference for a value of content.json: empty, an external address, or a copied file.</summary>
-        public string Reference(string value, string where)
-        {
-            if (string.IsNullOrEmpty(value) || MediaAddresses.IsExternal(value))
-                return value ?? "";
-            var full = Path.GetFullPath(Path.Combine(source, value));
-            if (Path.IsPathRooted(value) || !full.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw new ImportException($"{where}: \"{value}\" is not a path inside the import folder.");
-            if (!File.Exists(full))
-                throw new ImportException($"{where}: the file \"{value}\" does not exist.");
-            if (!ContentTypes.TryGetContentType(full, out _))
-                throw new ImportException($"{where}: \"{value}\" is not a picture or video type the service can serve.");
-            var relative = Path.GetRelativePath(source, full).Replace(Path.DirectorySeparatorChar, '/');
-            var stored = $"{target}/{relative}";
-            files[stored] = full;
-            return stored;
-        }
-
-        public void CopyInto(string mediaFolder)
-        {
-            foreach (var (stored, full) in files)
-            {
-                var destination = Path.Combine(mediaFolder, stored);
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                File.Copy(full, destination, overwrite: true);
-            }
-        }
-    }
 }
