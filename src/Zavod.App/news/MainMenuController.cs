@@ -1,0 +1,85 @@
+using System.Collections;
+using Zavod.App.Content;
+using Zavod.Engine.Routines;
+using Zavod.Engine.Scenes;
+using Zavod.App.Shell.Widgets;
+
+namespace Zavod.App.News;
+
+/// <summary>
+/// The news feed: the newest item in the large card, the rest as cards in the scroll view, ten items per
+/// request, the next ten when the reader nears the bottom. Watching the scroll position is off from the
+/// moment a page is asked for until 0.5 s after a non-empty page was shown; an empty page ends the feed.
+/// </summary>
+public sealed class MainMenuController : Component
+{
+    /// <summary>Page size: items per request.</summary>
+    public const int newsAmount = 10;
+
+    /// <summary>The next page is asked for when the scroll position is at or below this (1 top, 0 bottom).</summary>
+    public const float ScrollThreshold = 0.15f;
+
+    /// <summary>How long after a page was shown the scroll position is watched again.</summary>
+    public const float RearmSeconds = 0.5f;
+
+    public NewsArticlePreview mainNewsArticlePreview = null!;
+    public PageScrollView newsArticlesScrollView = null!;
+    public NewsArticlePreview newsArticlePreviewTemplate = null!;
+    public bool mainArticleDisplayed;
+    public int currentOffset;
+    public bool trackingScrollPosition;
+
+    /// <summary>Loads the tag directory, which the article page needs, then the first page.</summary>
+    protected override void Start()
+    {
+        TagsController.GetAllTags();
+        GetNews();
+    }
+
+    protected override void Update()
+    {
+        if (trackingScrollPosition && newsArticlesScrollView.VerticalNormalizedPosition <= ScrollThreshold)
+        {
+            trackingScrollPosition = false;
+            GetNews();
+        }
+    }
+
+    /// <summary>Asks for the next page (blocking) and shows it; a failure raises and leaves the offset as it was.</summary>
+    public void GetNews()
+    {
+        var news = GetRequests.GetAllNewsLimit(currentOffset, newsAmount);
+        DisplayNews(news);
+        currentOffset += newsAmount;
+    }
+
+    public void DisplayNews(Content.News[] news)
+    {
+        if (news.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var item in news)
+        {
+            if (!mainArticleDisplayed)
+            {
+                mainNewsArticlePreview.DisplayNewsArticle(item);
+                mainArticleDisplayed = true;
+            }
+            else
+            {
+                var card = Instantiate(newsArticlePreviewTemplate, newsArticlesScrollView.Content);
+                card.DisplayNewsArticle(item);
+            }
+        }
+
+        StartRoutine(RearmTracking());
+    }
+
+    private IEnumerator RearmTracking()
+    {
+        yield return new WaitForSeconds(RearmSeconds);
+        trackingScrollPosition = true;
+    }
+}
