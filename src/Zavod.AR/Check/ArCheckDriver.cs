@@ -101,6 +101,11 @@ public sealed class ArCheckDriver : Component, ISceneDrawable
         Recognizer ??= FindObjectOfType<CloudRecognizer>();
         Tracker ??= FindObjectOfType<ImageTracker>();
         Background ??= FindObjectOfType<CameraBackground>();
+        if (Recognizer is null)
+        {
+            RecognitionStatus = "Recognition: no service configured; the simulated print is tracked directly";
+        }
+
         if (Session is not null)
         {
             Session.FrameUpdate += OnFrame;
@@ -126,7 +131,17 @@ public sealed class ArCheckDriver : Component, ISceneDrawable
         }
 
         var side = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (thickness / 2);
-        renderer.FillQuad(new Quad(from + side, to + side, to - side, from - side), color);
+        var quad = new Quad(from - side, to - side, to + side, from + side);
+
+        // Keep the corners clockwise on screen, as every other quad, so that no backend culls the line.
+        var a = quad.TopRight - quad.TopLeft;
+        var b = quad.BottomRight - quad.TopRight;
+        if ((a.X * b.Y) - (a.Y * b.X) < 0)
+        {
+            quad = new Quad(from + side, to + side, to - side, from - side);
+        }
+
+        renderer.FillQuad(quad, color);
     }
 
     private void DrawAxes(IRenderBackend renderer, ImageTargetController target)
