@@ -1,4 +1,5 @@
 using Zavod.App.Content;
+using NewsItem = Zavod.App.Content.News;
 using Zavod.App.Shell;
 
 namespace Zavod.App.Tests.Content;
@@ -54,6 +55,6 @@ public sealed class BackendConstantsTests : IDisposable
     public void HasImageIsFalseOnlyForNothingOrTheBareBaseAddress(string mainPic, bool hasImage)
     {
         BackendConstants.SetHost("127.0.0.1:5001");
-        Assert.Equal(hasImage, new News { mainPic = mainPic }.HasImage());
+        Assert.Equal(hasImage, new NewsItem { mainPic = mainPic }.HasImage());
     }
 }

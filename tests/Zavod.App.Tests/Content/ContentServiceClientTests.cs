@@ -1,5 +1,6 @@
 using System.Net;
 using Zavod.App.Content;
+using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Net;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
@@ -145,9 +146,9 @@ public sealed class ContentServiceClientTests : IDisposable
     {
         var tagged = GetRequests.GetAllNews().First(n => n.tags.Length > 0);
         var tag = tagged.tags[0];
-        var all = new SearchResults<News>();
-        var limited = new SearchResults<News>();
-        var none = new SearchResults<News>();
+        var all = new SearchResults<NewsItem>();
+        var limited = new SearchResults<NewsItem>();
+        var none = new SearchResults<NewsItem>();
         runner.Run(PostRequests.PostSearchNewsByTags([tag], all.Callback(), all.OnError()));
         runner.Run(PostRequests.PostSearchNewsByTagsLimited([tag], 0, 1, limited.Callback(), limited.OnError()));
         runner.Run(PostRequests.PostSearchNewsByTagsLimited([], 0, 10, none.Callback(), none.OnError()));

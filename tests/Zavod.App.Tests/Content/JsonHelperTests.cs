@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Zavod.App.Content;
+using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Json;
 
 namespace Zavod.App.Tests.Content;
@@ -45,7 +46,7 @@ public sealed class JsonHelperTests
     [InlineData("{\"id\":1,\"name\":\"a\",\"tags\":null,\"otherPics\":null}")]
     public void ANewsItemWithoutListsHasEmptyOnes(string body)
     {
-        var news = JsonRecords.FromJson<News>(body);
+        var news = JsonRecords.FromJson<NewsItem>(body);
         Assert.Empty(news.tags);
         Assert.Empty(news.otherPics);
         Assert.Equal(string.Empty, news.mainPic);

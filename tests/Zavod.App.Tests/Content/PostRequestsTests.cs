@@ -1,5 +1,6 @@
 using System.Text;
 using Zavod.App.Content;
+using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
@@ -24,7 +25,7 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
     [Fact]
     public async Task NewsByTagsLimitedSendsTheTagsAsJson()
     {
-        var results = new SearchResults<News>();
+        var results = new SearchResults<NewsItem>();
         runner.Run(PostRequests.PostSearchNewsByTagsLimited([3, 7], 0, 10, results.Callback(), results.OnError()));
         await host.StepUntilAsync(() => results.Calls > 0, Patience);
 
@@ -133,8 +134,8 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
     {
         server.Answer("/api/news/by-tag-limited/offset/0/limit/10/", "[{\"id\":10}]", delayMilliseconds: 600);
         server.Answer("/api/news/by-tag-limited/offset/10/limit/10/", "[{\"id\":20}]");
-        var first = new SearchResults<News>();
-        var second = new SearchResults<News>();
+        var first = new SearchResults<NewsItem>();
+        var second = new SearchResults<NewsItem>();
         runner.Run(PostRequests.PostSearchNewsByTagsLimited([1], 0, 10, first.Callback("first"), first.OnError()));
         runner.Run(PostRequests.PostSearchNewsByTagsLimited([1], 10, 10, second.Callback("second"), second.OnError()));
         await host.StepUntilAsync(() => first.Calls + second.Calls == 2, Patience);
