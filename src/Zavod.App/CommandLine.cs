@@ -8,7 +8,8 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         Usage: zavod [options]
-          --scene NAME             start in this scene instead of the launch scene
+          --scene NAME [ARGS]      start in this scene instead of the launch scene; developer
+                                   scenes: ar-check (camera, tracking, recognition)
           --screenshot PATH        save a PNG screenshot of the window
           --screenshot-after SEC   when to take it (default 1)
           --exit-after SEC         close the window after this many seconds

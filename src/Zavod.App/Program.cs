@@ -36,6 +36,7 @@ internal static class Program
         Log.Info($"Zavod starting; log at {file.Path}");
 
         SceneCatalog.RegisterAll();
+        DeveloperScenes.RegisterAll(options.SceneArguments);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Log.Error($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
