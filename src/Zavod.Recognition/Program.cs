@@ -1,6 +1,3 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Zavod.Recognition.Commands;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+return await RecognitionCommands.RunAsync(args);

@@ -1,0 +1,197 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Zavod.Recognition.Catalog;
+using Zavod.Recognition.Hosting;
+using Zavod.Recognition.Settings;
+using Zavod.Recognition.Storage;
+
+namespace Zavod.Recognition.Commands;
+
+/// <summary>The service's command line: serve, and target management straight on the data folder.</summary>
+public static class RecognitionCommands
+{
+    public const string Help = """
+        Zavod recognition service
+
+        Usage: Zavod.Recognition [command] [options]
+
+          serve [--urls URL] [--data DIR]         run the service (the default command)
+          add --name N --image FILE (--video-url URL | --meta TEXT) [--data DIR]
+                                                  add a target; --video-url stores the Base64 of the address as metadata
+          update UID [--name N] [--image FILE] [--video-url URL | --meta TEXT] [--data DIR]
+          list [--data DIR]                       list the targets
+          remove UID [--data DIR]                 remove a target
+          rate FILE                               rate a picture as a target (0-5) with its warnings
+          seed --photos DIR (--video-base URL | --map FILE.json) [--data DIR]
+                                                  add a target per photograph; the map is {"photo.jpg": "video address"}
+          help                                    this text
+
+        Settings (appsettings.json, or environment variables such as Recognition__DataDirectory):
+          Recognition:DataDirectory, Recognition:Clients:0:Key, Recognition:Clients:0:Secret, Recognition:Clients:0:Admin,
+          Recognition:MinSearchIntervalSeconds, Recognition:DailySearchLimit, Recognition:TimestampSkewSeconds
+        Without configured clients, a development credential is generated into DATA/credentials.json.
+        Commands change the data folder directly; a running service sees them after a restart (use the admin API for a live one).
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var line = new CommandLine(args);
+        try
+        {
+            switch (line.Command)
+            {
+                case "serve":
+                    await ServeAsync(line, args);
+                    return 0;
+                case "add":
+                    return Add(line);
+                case "update":
+                    return Update(line);
+                case "list":
+                    return List(line);
+                case "remove":
+                    return Remove(line);
+                case "rate":
+                    return Rate(line);
+                case "seed":
+                    return Seed(line);
+                case "help" or "--help" or "-h":
+                    Console.WriteLine(Help);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown command \"{line.Command}\".");
+                    Console.Error.WriteLine(Help);
+                    return 2;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInputException or IOException or JsonException)
+        {
+            Console.Error.WriteLine("Error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task ServeAsync(CommandLine line, string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = line.HostArguments(args, "data"),
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var settings = RecognitionApp.ReadSettings(builder.Configuration);
+        if (line.Option("data") is { Length: > 0 } data)
+            settings.DataDirectory = data;
+        var app = RecognitionApp.Build(builder, settings);
+        await app.RunAsync();
+    }
+
+    private static int Add(CommandLine line)
+    {
+        var catalog = OpenCatalog(line);
+        var change = catalog.Add(line.Required("name"), Metadata(line) ?? throw new ArgumentException("Give --video-url URL or --meta TEXT."),
+            File.ReadAllBytes(line.Required("image")));
+        Console.WriteLine($"{change.Target.Uid}\t{change.Target.Name}\trating {change.Quality.Rating}/5");
+        PrintWarnings(change.Quality);
+        return 0;
+    }
+
+    private static int Update(CommandLine line)
+    {
+        string uid = line.Arguments.Count > 0 ? line.Arguments[0] : throw new ArgumentException("Name the target: update UID ...");
+        var catalog = OpenCatalog(line);
+        var image = line.Option("image") is { Length: > 0 } path ? File.ReadAllBytes(path) : null;
+        var change = catalog.Update(uid, line.Option("name"), Metadata(line), image);
+        if (change is null)
+        {
+            Console.Error.WriteLine($"There is no target {uid}.");
+            return 1;
+        }
+        Console.WriteLine($"{change.Target.Uid}\t{change.Target.Name}\trating {change.Quality.Rating}/5");
+        PrintWarnings(change.Quality);
+        return 0;
+    }
+
+    private static int List(CommandLine line)
+    {
+        var store = new TargetStore(DataDirectory(line));
+        foreach (var t in store.List())
+        {
+            string meta = VideoMetadata.ToVideoUrl(t.Metadata) is { } url ? url : $"{t.Metadata.Length} characters of metadata";
+            Console.WriteLine($"{t.Uid}\t{t.Name}\t{t.Width}x{t.Height}\trating {t.Rating}/5\t{meta}");
+        }
+        return 0;
+    }
+
+    private static int Remove(CommandLine line)
+    {
+        string uid = line.Arguments.Count > 0 ? line.Arguments[0] : throw new ArgumentException("Name the target: remove UID");
+        var store = new TargetStore(DataDirectory(line));
+        if (!Guid.TryParseExact(uid, "D", out _) || !store.Delete(uid))
+        {
+            Console.Error.WriteLine($"There is no target {uid}.");
+            return 1;
+        }
+        Console.WriteLine($"Removed {uid}.");
+        return 0;
+    }
+
+    private static int Rate(CommandLine line)
+    {
+        string path = line.Arguments.Count > 0 ? line.Arguments[0] : throw new ArgumentException("Name the picture: rate FILE");
+        using var gray = ImageInput.Decode(File.ReadAllBytes(path), 4096, OpenCvSharp.ImreadModes.Grayscale);
+        var quality = Zavod.Vision.TargetQuality.Rate(gray);
+        Console.WriteLine($"{path}: rating {quality.Rating}/5 ({quality.FeatureCount} features, {quality.Spread:P0} of the picture covered, {quality.TrackableCorners} corners)");
+        PrintWarnings(quality);
+        return 0;
+    }
+
+    private static int Seed(CommandLine line)
+    {
+        IReadOnlyDictionary<string, string>? map = null;
+        if (line.Option("map") is { Length: > 0 } mapPath)
+            map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(mapPath));
+        string? videoBase = line.Option("video-base");
+        if (map is null && string.IsNullOrEmpty(videoBase))
+            throw new ArgumentException("Give --video-base URL or --map FILE.json.");
+        var catalog = OpenCatalog(line);
+        int changed = Seeder.Seed(catalog, new SeedSource(line.Required("photos"), videoBase, map), ConsoleLogger());
+        Console.WriteLine($"{changed} targets added or changed.");
+        return 0;
+    }
+
+    private static string? Metadata(CommandLine line)
+    {
+        string? url = line.Option("video-url"), meta = line.Option("meta");
+        if (url is not null && meta is not null)
+            throw new ArgumentException("Give either --video-url or --meta, not both.");
+        return url is not null ? VideoMetadata.FromVideoUrl(url) : meta;
+    }
+
+    private static void PrintWarnings(Zavod.Vision.TargetQualityReport quality)
+    {
+        if (quality.IsPoor)
+            Console.Error.WriteLine($"Warning: a poor target ({quality.Rating}/5); it may not be recognised or tracked well.");
+        foreach (var w in quality.Warnings)
+            Console.Error.WriteLine("Warning: " + w);
+    }
+
+    /// <summary>A catalog over the data folder; its index starts empty, as the commands only change the store.</summary>
+    private static TargetCatalog OpenCatalog(CommandLine line) => new(new TargetStore(DataDirectory(line)), ConsoleLogger());
+
+    private static string DataDirectory(CommandLine line)
+    {
+        if (line.Option("data") is { Length: > 0 } data)
+            return Path.GetFullPath(data);
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables()
+            .Build();
+        return RecognitionApp.ReadSettings(configuration).ResolvedDataDirectory();
+    }
+
+    private static ILogger ConsoleLogger() =>
+        LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning)).CreateLogger("Zavod.Recognition");
+}

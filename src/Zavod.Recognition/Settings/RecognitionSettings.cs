@@ -1,0 +1,48 @@
+namespace Zavod.Recognition.Settings;
+
+/// <summary>The service's settings, section "Recognition" of appsettings.json or RECOGNITION__* environment variables.</summary>
+public sealed class RecognitionSettings
+{
+    public const string Section = "Recognition";
+
+    /// <summary>Folder of the target database and images; empty means the user's data folder.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>
+    /// Applications allowed in. When none is configured, a development credential is generated into the
+    /// data folder on first start (credentials.json, readable by the owner only).
+    /// </summary>
+    public List<ClientCredential> Clients { get; set; } = [];
+
+    /// <summary>How far a request's timestamp may be from the server's clock.</summary>
+    public int TimestampSkewSeconds { get; set; } = 300;
+
+    /// <summary>Shortest time between two searches of one application.</summary>
+    public double MinSearchIntervalSeconds { get; set; } = 0.5;
+
+    /// <summary>Searches one application may make per UTC day; 0 for no limit.</summary>
+    public int DailySearchLimit { get; set; }
+
+    public int MaxSearchBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    public int MaxImageSide { get; set; } = 4096;
+
+    public int MaxAdminBodyBytes { get; set; } = 24 * 1024 * 1024;
+
+    /// <summary>Searches run at the same time; more wait their turn.</summary>
+    public int MaxConcurrentSearches { get; set; } = 4;
+
+    /// <summary>Whether found targets carry their picture (Base64 JPEG) in the search answer.</summary>
+    public bool IncludeTargetImage { get; set; } = true;
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "zavod", "recognition");
+    }
+
+    public string ResolvedDataDirectory() =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DataDirectory) ? DefaultDataDirectory() : DataDirectory);
+}
