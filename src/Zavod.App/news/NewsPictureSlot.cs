@@ -1,0 +1,37 @@
+using System.Numerics;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+
+namespace Zavod.App.News;
+
+/// <summary>
+/// Keeps a picture inside its slot on a card or the article page: the picture is set to its native size
+/// when it arrives, and this scales it down (or up) to fit the slot whole, centred, keeping its shape.
+/// Until a picture arrives the image keeps the slot's size and shows its placeholder colour.
+/// </summary>
+public sealed class NewsPictureSlot : Component
+{
+    public Image picture = null!;
+
+    protected override void LateUpdate()
+    {
+        if (picture.Sprite is null || Transform is not RectTransform slot)
+        {
+            return;
+        }
+
+        var rect = picture.RectTransform;
+        var native = rect.SizeDelta;
+        var size = slot.Rect.Size;
+        if (native.X <= 0 || native.Y <= 0 || size.X <= 0 || size.Y <= 0)
+        {
+            return;
+        }
+
+        var scale = Math.Min(size.X / native.X, size.Y / native.Y);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.LocalScale = new Vector3(scale, scale, 1);
+    }
+}
