@@ -4,7 +4,7 @@
 #     the service and against Debian's nginx serving the same body as a static file;
 #  2. 200 connections mixing all nineteen endpoints for 60 s, with the service's
 #     resident memory sampled every 5 s.
-# Usage: bench/content-service/run.sh [MIX_SECONDS]    (needs wrk, nginx, curl, ffmpeg)
+# Usage: [THREADS=8] bench/content-service/run.sh [MIX_SECONDS, 0 to skip]    (needs wrk, nginx, curl, ffmpeg)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -12,7 +12,7 @@ HERE=$ROOT/bench/content-service
 MIX_SECONDS=${1:-60}
 SERVICE_PORT=${SERVICE_PORT:-5180}
 NGINX_PORT=${NGINX_PORT:-5181}
-THREADS=${THREADS:-4}
+THREADS=${THREADS:-8}
 WORK=$(mktemp -d /tmp/zavod-content-bench.XXXXXX)
 PAGE=/api/news/all-limited/offset/0/limit/10
 SERVICE_PID=""
@@ -77,6 +77,8 @@ wrk -t"$THREADS" -c64 -d20s --latency "http://127.0.0.1:$NGINX_PORT$PAGE" | tee 
 ours=$(awk '/Requests\/sec/ {print $2}' "$WORK/service.txt")
 theirs=$(awk '/Requests\/sec/ {print $2}' "$WORK/nginx.txt")
 echo "== ratio: service $ours req/s / nginx $theirs req/s = $(awk -v a="$ours" -v b="$theirs" 'BEGIN {printf "%.0f%%", 100 * a / b}')"
+
+if [ "$MIX_SECONDS" -eq 0 ]; then exit 0; fi
 
 echo "== mixed load: 200 connections, all nineteen endpoints, ${MIX_SECONDS} s"
 rss() { awk '/VmRSS/ {printf "%d", $2 / 1024}' "/proc/$SERVICE_PID/status"; }
