@@ -45,6 +45,27 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
     }
 
     [Fact]
+    public void PicturesAreDrawnTheSameEveryTime()
+    {
+        var job = SeedPlan.Create(SeedSize.Small).Pictures[0];
+        var first = Path.GetTempFileName();
+        var second = Path.GetTempFileName();
+        try
+        {
+            PictureRenderer.Render(first, job.Width, job.Height, job.Seed, job.Caption, job.Subtitle);
+            PictureRenderer.Render(second, job.Width, job.Height, job.Seed, job.Caption, job.Subtitle);
+            Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+            PictureRenderer.Render(second, job.Width, job.Height, job.Seed + 1, job.Caption, job.Subtitle);
+            Assert.NotEqual(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        }
+        finally
+        {
+            File.Delete(first);
+            File.Delete(second);
+        }
+    }
+
+    [Fact]
     public void FullSeedVideosLastFiveToThirtySeconds()
     {
         Assert.All(SeedPlan.Create(SeedSize.Full).Videos, v => Assert.InRange(v.Seconds, 5, 30));
