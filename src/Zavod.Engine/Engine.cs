@@ -24,7 +24,13 @@ public static class Engine
     static Engine()
     {
         // Built-in systems; the user-interface toolkit adds its own the same way.
+        Systems.Add(FramePhase.AfterInput, "ui-pointer", EventSystem.Process, EventSystem.Reset);
+        Systems.Add(FramePhase.AfterInput, "gestures", Zavod.Engine.Input.Gestures.Process, Zavod.Engine.Input.Gestures.Reset);
+        Systems.Add(FramePhase.AfterLateUpdate, "tweens", Tweens.TweenRunner.Step, Tweens.TweenRunner.Reset);
         Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases);
+        Systems.Add(FramePhase.Layout, "ui-layout", LayoutSystem.Run);
+        Systems.Add(FramePhase.Layout, "ui-scroll", ScrollRect.StepAll, ScrollRect.ResetAll);
+        Zavod.Engine.Input.Gestures.IsOverUI = EventSystem.IsPointerOverUI;
     }
 
     public static IFrameClock Clock { get; set; } = new RealClock();

@@ -5,20 +5,34 @@ using Zavod.Engine.Scenes;
 
 namespace Zavod.Engine.UI;
 
-/// <summary>Draws the active scene's canvases in sorting order, each one's widgets in hierarchy order.</summary>
+/// <summary>
+/// Draws the active scene's canvases in sorting order, each one's widgets in hierarchy order. World matrices
+/// are computed once, top-down; masks clip with the backend's scissor, and widgets wholly outside the clip
+/// (the cards of a long list that are scrolled away) are not drawn at all.
+/// </summary>
 public static class DrawPass
 {
     private static readonly List<Canvas> Canvases = [];
     private static readonly List<ISceneDrawable> SceneDrawables = [];
 
+    /// <summary>Widgets drawn and skipped in the last frame; for tests and benchmarks.</summary>
+    public static int DrawnLastFrame { get; private set; }
+
+    public static int CulledLastFrame { get; private set; }
+
     public static void Draw(IRenderBackend renderer)
     {
         DrawSceneLayer(renderer);
         CollectCanvases(Canvases);
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
         var screen = new ScreenRect(0, 0, Screen.Width, Screen.Height);
         foreach (var canvas in Canvases)
         {
-            DrawTree(canvas.GameObject, renderer, new DrawContext(Screen.Height, 1f, screen));
+            var root = canvas.GameObject;
+            var world = root.Transform.LocalMatrix;
+            var rect = root.Transform is RectTransform rootRect ? rootRect.Rect : default;
+            DrawTree(root, renderer, new DrawContext(Screen.Height, 1f, screen) { World = world, Rect = rect });
         }
 
         Canvases.Clear();
@@ -51,16 +65,19 @@ public static class DrawPass
         }
     }
 
-    public static Quad ToQuad(RectTransform transform, LocalRect rect, int screenHeight)
+    public static Quad ToQuad(RectTransform transform, LocalRect rect, int screenHeight) =>
+        new DrawContext(screenHeight, 1, default) { World = transform.LocalToWorld }.ToQuad(rect);
+
+    /// <summary>The child's world matrix and rectangle from its parent's.</summary>
+    internal static Matrix4x4 ChildWorld(Transform child, in Matrix4x4 parentWorld, in LocalRect parentRect, out LocalRect rect)
     {
-        var matrix = transform.LocalToWorld;
-        Vector2 Point(float x, float y)
+        if (child is RectTransform childRect)
         {
-            var world = Vector3.Transform(new Vector3(x, y, 0), matrix);
-            return new Vector2(world.X, screenHeight - world.Y);
+            return childRect.LocalMatrixIn(parentRect, out rect) * parentWorld;
         }
 
-        return new Quad(Point(rect.X, rect.YMax), Point(rect.XMax, rect.YMax), Point(rect.XMax, rect.Y), Point(rect.X, rect.Y));
+        rect = default;
+        return child.LocalMatrix * parentWorld;
     }
 
     private static void DrawSceneLayer(IRenderBackend renderer)
@@ -104,17 +121,86 @@ public static class DrawPass
             return;
         }
 
-        foreach (var component in item.Components)
+        Mask? mask = null;
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            switch (components[i])
             {
-                graphic.Draw(renderer, context);
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    context = context with { Alpha = context.Alpha * group.Alpha };
+                    break;
+                case Mask { IsActiveAndEnabled: true } found:
+                    mask = found;
+                    break;
             }
         }
 
-        foreach (var child in item.Children)
+        if (context.Alpha <= 0)
         {
-            DrawTree(child, renderer, context);
+            return;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowMaskGraphic))
+            {
+                var bounds = context.ToQuad(context.Rect).Bounds;
+                if (!bounds.Overlaps(context.Clip) && !(graphic is Label && bounds.Width == 0))
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
+
+                DrawnLastFrame++;
+                try
+                {
+                    graphic.Draw(renderer, context);
+                }
+                catch (Exception exception)
+                {
+                    Logging.Log.Exception(exception, $"Drawing {graphic} failed");
+                }
+            }
+        }
+
+        var children = item.Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+
+        var clipped = false;
+        if (mask is not null)
+        {
+            var clip = context.ToQuad(context.Rect).Bounds.Intersect(context.Clip);
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                return;
+            }
+
+            renderer.PushClip(clip);
+            context = context with { Clip = clip };
+            clipped = true;
+        }
+
+        var world = context.World;
+        var rect = context.Rect;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var childWorld = ChildWorld(child.Transform, world, rect, out var childRect);
+            DrawTree(child, renderer, context with { World = childWorld, Rect = childRect });
+        }
+
+        if (clipped)
+        {
+            renderer.PopClip();
         }
     }
 }

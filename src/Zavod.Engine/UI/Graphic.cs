@@ -8,11 +8,21 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Whether the pointer stops at this widget (for pointer routing).</summary>
+    /// <summary>Whether the pointer stops at this widget (for pointer routing); a transparent widget still stops it.</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>A tint applied on top of <see cref="Color"/> by the widget's state (a pressed button), so the two never overwrite each other.</summary>
+    public Color StateTint { get; set; } = Color.White;
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"The {GetType().Name} on '{Name}' needs a rectangle transform.");
+
+    /// <summary>The colour to draw with: colour, state tint and the opacity of the enclosing groups.</summary>
+    protected Color DrawColor(in DrawContext context)
+    {
+        var c = Color * StateTint;
+        return c with { A = c.A * context.Alpha };
+    }
 
     /// <summary>Draws the widget; the draw pass calls it in hierarchy order within its canvas.</summary>
     protected internal abstract void Draw(IRenderBackend renderer, in DrawContext context);

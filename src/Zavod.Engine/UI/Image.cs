@@ -4,7 +4,7 @@ using Zavod.Engine.Rendering;
 namespace Zavod.Engine.UI;
 
 /// <summary>Shows a sprite tinted by its colour, or a plain rectangle of its colour when it has none.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     private float fillAmount = 1f;
 
@@ -13,12 +13,15 @@ public class Image : Graphic
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle, centred.</summary>
     public bool PreserveAspect { get; set; }
 
-    /// <summary>The part shown, 0 to 1 from the left; kept in range.</summary>
+    /// <summary>The part shown, 0 to 1 from the left (or the bottom, see <see cref="FillVertical"/>); kept in range.</summary>
     public float FillAmount
     {
         get => fillAmount;
         set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
     }
+
+    /// <summary>Fills from the bottom up instead of from the left.</summary>
+    public bool FillVertical { get; set; }
 
     /// <summary>Resizes the rectangle to the sprite's size in pixels.</summary>
     public void SetNativeSize()
@@ -29,32 +32,42 @@ public class Image : Graphic
         }
     }
 
+    public float MinSize(int axis) => 0;
+
+    public float PreferredSize(int axis) => Sprite is { } sprite ? (axis == 0 ? sprite.Width : sprite.Height) : 0;
+
+    public float FlexibleSize(int axis) => -1;
+
     protected internal override void Draw(IRenderBackend renderer, in DrawContext context)
     {
-        var tint = Color with { A = Color.A * context.Alpha };
+        var tint = DrawColor(context);
         if (tint.A <= 0 || fillAmount <= 0)
         {
             return;
         }
 
-        var rect = RectTransform.Rect;
+        var rect = context.Rect;
         var uv = Sprite?.Uv ?? UvRect.Full;
         if (Sprite is { } sprite && PreserveAspect && sprite.Height > 0 && rect.Height > 0)
         {
-            var spriteAspect = sprite.Width / sprite.Height;
-            var rectAspect = rect.Width / rect.Height;
-            rect = spriteAspect > rectAspect
-                ? rect with { Y = rect.Y + ((rect.Height - (rect.Width / spriteAspect)) / 2), Height = rect.Width / spriteAspect }
-                : rect with { X = rect.X + ((rect.Width - (rect.Height * spriteAspect)) / 2), Width = rect.Height * spriteAspect };
+            rect = FitAspect(rect, sprite.Width / sprite.Height);
         }
 
         if (fillAmount < 1)
         {
-            rect = rect with { Width = rect.Width * fillAmount };
-            uv = uv with { Width = uv.Width * fillAmount };
+            if (FillVertical)
+            {
+                rect = rect with { Height = rect.Height * fillAmount };
+                uv = uv with { V = uv.V + (uv.Height * (1 - fillAmount)), Height = uv.Height * fillAmount };
+            }
+            else
+            {
+                rect = rect with { Width = rect.Width * fillAmount };
+                uv = uv with { Width = uv.Width * fillAmount };
+            }
         }
 
-        var quad = DrawPass.ToQuad(RectTransform, rect, context.ScreenHeight);
+        var quad = context.ToQuad(rect);
         if (Sprite is { } shown)
         {
             renderer.DrawTexture(shown.Texture, quad, uv, tint);
@@ -63,5 +76,13 @@ public class Image : Graphic
         {
             renderer.FillQuad(quad, tint);
         }
+    }
+
+    internal static LocalRect FitAspect(LocalRect rect, float aspect)
+    {
+        var rectAspect = rect.Width / rect.Height;
+        return aspect > rectAspect
+            ? rect with { Y = rect.Y + ((rect.Height - (rect.Width / aspect)) / 2), Height = rect.Width / aspect }
+            : rect with { X = rect.X + ((rect.Width - (rect.Height * aspect)) / 2), Width = rect.Height * aspect };
     }
 }

@@ -1,13 +1,19 @@
-using System.Numerics;
 using Zavod.Engine.Rendering;
 
 namespace Zavod.Engine.UI;
 
-/// <summary>A text label: size in reference pixels, colour with alpha, alignment, wrapping, line spacing.</summary>
-public class Label : Graphic
+/// <summary>
+/// A text label: size in reference pixels, colour with alpha, alignment, wrapping, line spacing, explicit line
+/// feeds, and with <see cref="RichText"/> on the subset of tags <see cref="UI.RichText"/> describes. The laid-out
+/// text is cached until the text, the style or the width changes, so a label costs only its draw calls per frame.
+/// </summary>
+public class Label : Graphic, ILayoutElement
 {
-    private (string Text, float Width, float Size, bool Bold, bool Wrap, IFontMetrics? Metrics) cacheKey;
-    private List<string> cachedLines = [];
+    // Plain fields, not a shared holder: a copy made from a template must not share the template's cache.
+    private BlockKey wrappedKey;
+    private TextBlock? wrappedBlock;
+    private BlockKey unwrappedKey;
+    private TextBlock? unwrappedBlock;
 
     public string Text { get; set; } = string.Empty;
 
@@ -22,79 +28,116 @@ public class Label : Graphic
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>Reads &lt;b&gt;, &lt;color&gt; and &lt;size&gt; tags; off shows the text exactly as written.</summary>
+    public bool RichText { get; set; } = true;
+
     /// <summary>The metrics layout uses when no renderer is present (the headless host).</summary>
     public static IFontMetrics DefaultMetrics { get; set; } = new ApproximateFontMetrics();
 
     public static IFontMetrics CurrentMetrics => Engine.Renderer?.Metrics ?? DefaultMetrics;
 
     /// <summary>The height the text needs at the rectangle's present width.</summary>
-    public float PreferredHeight
-    {
-        get
-        {
-            var lines = Lines(RectTransform.Rect.Width, CurrentMetrics);
-            return lines.Count * CurrentMetrics.LineHeight(FontSize) * LineSpacing;
-        }
-    }
+    public float PreferredHeight => Layout(RectTransform.Rect.Width).Height;
 
-    public float PreferredWidth
-    {
-        get
-        {
-            var metrics = CurrentMetrics;
-            return Text.Split('\n').Max(line => metrics.MeasureWidth(line, FontSize, Bold));
-        }
-    }
+    /// <summary>The width of the longest line, unwrapped.</summary>
+    public float PreferredWidth => Layout(float.PositiveInfinity).Width;
 
-    /// <summary>The lines as drawn at a width; cached until the text or the width changes.</summary>
+    /// <summary>The lines as drawn at a width, as plain text.</summary>
     public List<string> Lines(float width, IFontMetrics metrics)
     {
-        var key = (Text, width, FontSize, Bold, Wrap, metrics);
-        if (key != cacheKey)
+        var block = Layout(width, metrics);
+        return [.. block.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text)))];
+    }
+
+    /// <summary>The text laid out at a width (wrapping only if <see cref="Wrap"/>); cached.</summary>
+    public TextBlock Layout(float width, IFontMetrics? metrics = null)
+    {
+        metrics ??= CurrentMetrics;
+        var constrained = Wrap && !float.IsPositiveInfinity(width);
+        var key = new BlockKey(Text, constrained ? width : 0, FontSize, Bold, Wrap, LineSpacing, RichText, metrics);
+        if (constrained ? wrappedBlock is not null && wrappedKey == key : unwrappedBlock is not null && unwrappedKey == key)
         {
-            cacheKey = key;
-            cachedLines = TextLayout.BreakLines(Text, width, FontSize, Bold, Wrap, metrics);
+            return constrained ? wrappedBlock! : unwrappedBlock!;
         }
 
-        return cachedLines;
+        var spans = RichText && Text.Contains('<', StringComparison.Ordinal)
+            ? Zavod.Engine.UI.RichText.Parse(Text, Bold, FontSize)
+            : [new TextSpan(Text, Bold, FontSize, null)];
+        var block = TextLayout.Layout(spans, width, constrained, LineSpacing, metrics, FontSize);
+        if (constrained)
+        {
+            (wrappedKey, wrappedBlock) = (key, block);
+        }
+        else
+        {
+            (unwrappedKey, unwrappedBlock) = (key, block);
+        }
+
+        return block;
     }
+
+    public float MinSize(int axis) => 0;
+
+    public float PreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
+
+    public float FlexibleSize(int axis) => -1;
 
     protected internal override void Draw(IRenderBackend renderer, in DrawContext context)
     {
-        var color = Color with { A = Color.A * context.Alpha };
+        var color = DrawColor(context);
         if (color.A <= 0 || Text.Length == 0)
         {
             return;
         }
 
-        var rect = RectTransform.Rect;
-        var lines = Lines(rect.Width, renderer.Metrics);
-        var lineHeight = renderer.Metrics.LineHeight(FontSize) * LineSpacing;
-        var blockHeight = lines.Count * lineHeight;
+        var rect = context.Rect;
+        var block = Layout(Wrap ? rect.Width : float.PositiveInfinity, renderer.Metrics);
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var top = row switch
         {
             0 => rect.YMax,
-            1 => rect.Y + ((rect.Height + blockHeight) / 2),
-            _ => rect.Y + blockHeight,
+            1 => rect.Y + ((rect.Height + block.Height) / 2),
+            _ => rect.Y + block.Height,
         };
 
-        var matrix = RectTransform.LocalToWorld;
-        var scale = RectTransform.LossyScale.Y;
-        for (var i = 0; i < lines.Count; i++)
+        var scale = context.ScaleY;
+        var y = top;
+        foreach (var line in block.Lines)
         {
-            var line = lines[i];
-            var width = renderer.Metrics.MeasureWidth(line, FontSize, Bold);
+            var lineTop = y;
+            y -= line.Height;
+
+            // Lines wholly outside the clip are skipped: a long article costs only what shows.
+            var screenTop = context.ToScreen(rect.X, lineTop).Y;
+            var screenBottom = context.ToScreen(rect.X, y).Y;
+            if (Math.Min(screenTop, screenBottom) > context.Clip.Bottom || Math.Max(screenTop, screenBottom) < context.Clip.Y)
+            {
+                continue;
+            }
+
             var left = column switch
             {
                 0 => rect.X,
-                1 => rect.X + ((rect.Width - width) / 2),
-                _ => rect.XMax - width,
+                1 => rect.X + ((rect.Width - line.Width) / 2),
+                _ => rect.XMax - line.Width,
             };
-            var world = Vector3.Transform(new Vector3(left, top - (i * lineHeight), 0), matrix);
-            var topLeft = new Vector2(world.X, context.ScreenHeight - world.Y);
-            renderer.DrawText(line, topLeft, FontSize * scale, Bold, color);
+            foreach (var run in line.Runs)
+            {
+                // Smaller runs share the line's baseline, about four fifths down the tallest run.
+                var drop = (line.MaxFontSize - run.FontSize) * 0.8f;
+                var topLeft = context.ToScreen(left + run.X, lineTop - drop);
+                var runColor = color;
+                if (run.Color is { } own)
+                {
+                    var tinted = own * StateTint;
+                    runColor = tinted with { A = tinted.A * Color.A * context.Alpha };
+                }
+
+                renderer.DrawText(run.Text, topLeft, run.FontSize * scale, run.Bold, runColor);
+            }
         }
     }
+
+    private readonly record struct BlockKey(string Text, float Width, float Size, bool Bold, bool Wrap, float Spacing, bool Rich, IFontMetrics Metrics);
 }

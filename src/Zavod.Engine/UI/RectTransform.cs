@@ -65,6 +65,67 @@ public class RectTransform : Transform
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
+    /// <summary>What the layout measured for this rectangle this frame, per axis (x = width, y = height).</summary>
+    internal Vector2 LayoutMin { get; set; }
+
+    internal Vector2 LayoutPreferred { get; set; }
+
+    internal Vector2 LayoutFlexible { get; set; }
+
+    /// <summary>The lower-left corner of the rectangle relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            var offset = value - OffsetMin;
+            SizeDelta -= offset;
+            AnchoredPosition += offset * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner of the rectangle relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        set
+        {
+            var offset = value - OffsetMax;
+            SizeDelta += offset;
+            AnchoredPosition += offset * Pivot;
+        }
+    }
+
+    /// <summary>Sets the size along one axis (0 = x, 1 = y), keeping the anchors.</summary>
+    public void SetSizeAlongAxis(int axis, float size)
+    {
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
+        var delta = SizeDelta;
+        if (axis == 0)
+        {
+            delta.X = size - (parentSize.X * (AnchorMax.X - AnchorMin.X));
+        }
+        else
+        {
+            delta.Y = size - (parentSize.Y * (AnchorMax.Y - AnchorMin.Y));
+        }
+
+        SizeDelta = delta;
+    }
+
+    /// <summary>
+    /// The local matrix and rectangle given the parent's rectangle, without walking up the parents;
+    /// the draw pass and pointer routing compute whole trees top-down with it.
+    /// </summary>
+    internal Matrix4x4 LocalMatrixIn(in LocalRect parentRect, out LocalRect rect)
+    {
+        var size = (parentRect.Size * (AnchorMax - AnchorMin)) + SizeDelta;
+        rect = new LocalRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        var anchor = Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
+        var position = new Vector2(parentRect.X + (parentRect.Width * anchor.X), parentRect.Y + (parentRect.Height * anchor.Y)) + AnchoredPosition;
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position.X, position.Y, base.LocalPosition.Z);
+    }
+
     /// <summary>Stretches over the whole parent.</summary>
     public void Stretch()
     {

@@ -1,0 +1,66 @@
+using Zavod.Engine.Display;
+using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
+
+namespace Zavod.Engine.UI;
+
+/// <summary>
+/// A camera: what the scene layer (the camera picture, a video on the near plane, objects on a photograph)
+/// draws into. It keeps its viewport as fractions of the screen, so it follows the window when it is resized;
+/// <see cref="PixelRect"/> reads and writes it in pixels. Canvases draw over every camera, in screen space.
+/// </summary>
+public sealed class Camera : Component
+{
+    private PixelRect viewport = new(0, 0, 1, 1);
+
+    /// <summary>The viewport as fractions of the screen, bottom-left origin.</summary>
+    public PixelRect Rect
+    {
+        get => viewport;
+        set => viewport = value;
+    }
+
+    /// <summary>The viewport in screen pixels, bottom-left origin.</summary>
+    public PixelRect PixelRect
+    {
+        get => new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Width * Screen.Width, viewport.Height * Screen.Height);
+        set => viewport = new PixelRect(
+            value.X / Math.Max(1, Screen.Width),
+            value.Y / Math.Max(1, Screen.Height),
+            value.Width / Math.Max(1, Screen.Width),
+            value.Height / Math.Max(1, Screen.Height));
+    }
+
+    /// <summary>Cameras draw from the lowest depth up.</summary>
+    public int Depth { get; set; }
+
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>The viewport in drawing coordinates (top-left origin, y down), for backends.</summary>
+    public ScreenRect ScreenRect
+    {
+        get
+        {
+            var pixels = PixelRect;
+            return new ScreenRect(pixels.X, Screen.Height - pixels.YMax, pixels.Width, pixels.Height);
+        }
+    }
+
+    /// <summary>The first enabled camera of the active scene with the lowest depth; null when there is none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var item in SceneManager.ActiveScene.AllObjects())
+            {
+                if (item.ActiveInHierarchy && item.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera && (best is null || camera.Depth < best.Depth))
+                {
+                    best = camera;
+                }
+            }
+
+            return best;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zavod.Engine.UI;
+
+/// <summary>Children in a row from the left, with spacing.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => false;
+}
