@@ -24,8 +24,6 @@ public sealed class ContentRepository(ContentDatabase database)
 
     private const string VideoColumns = "v.id, v.name, v.date_text, v.preview, v.video";
 
-    public ContentDatabase Database => database;
-
     public News[] GetNewsPage(int offset, int limit, MediaAddresses urls) =>
         Query($"SELECT {NewsColumns} FROM news n ORDER BY n.published DESC, n.id DESC LIMIT $limit OFFSET $offset",
             r => ReadNews(r, urls), ("$limit", limit), ("$offset", offset));
