@@ -7,8 +7,9 @@ namespace Zavod.AR.Recognition;
 
 /// <summary>
 /// The recognition service over HTTP: POST /search with the JPEG frame as the body, signed with the
-/// application's key and secret; the answer is JSON with the status, a message and, when found, the
-/// target (uid, name, metadata text and its picture as Base64).
+/// application's key and secret (<see cref="CloudRequestSigner"/>); the answer, also of a refusal, is
+/// JSON: "status" (a status name), "message" and, when found, "target" with "uid", "name", "meta" and
+/// "image" (the target picture as Base64 JPEG).
 /// </summary>
 public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
 {
@@ -22,7 +23,8 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
 
     public HttpCloudRecognitionClient(string serverAddress, string appKey, string appSecret, TimeSpan? timeout = null)
     {
-        if (!Uri.TryCreate(serverAddress?.TrimEnd('/') + "/search", UriKind.Absolute, out var address) ||
+        if (string.IsNullOrWhiteSpace(serverAddress) ||
+            !Uri.TryCreate(serverAddress.Trim().TrimEnd('/') + "/search", UriKind.Absolute, out var address) ||
             (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             throw new ArgumentException($"\"{serverAddress}\" is not an http or https address of a recognition service.", nameof(serverAddress));
@@ -78,7 +80,7 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
             }
 
             ImageTarget? target = null;
-            if (status == CloudRecognitionStatus.FoundTarget)
+            if (status == CloudRecognitionStatus.TargetFound)
             {
                 if (!root.TryGetProperty("target", out var t) || t.ValueKind != JsonValueKind.Object)
                 {

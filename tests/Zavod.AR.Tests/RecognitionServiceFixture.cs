@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Logging;
+using Zavod.AR.Camera;
+using Zavod.Recognition.Hosting;
+
+namespace Zavod.AR.Tests;
+
+/// <summary>The real recognition service on loopback over a temporary folder, knowing the simulated camera's print.</summary>
+public sealed class RecognitionServiceFixture : IAsyncLifetime
+{
+    public const int PrintSeed = 21;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zavod-ar-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RecognitionServiceHost Host { get; private set; } = null!;
+
+    public string PrintUid { get; private set; } = string.Empty;
+
+    public const string PrintMeta = "aHR0cDovLzEyNy4wLjAuMS92aWRlb3MvcHJpbnQubXA0";
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        Host = await RecognitionServiceHost.StartAsync(folder, configure: s => s.MinSearchIntervalSeconds = 0.2, logging: l => l.SetMinimumLevel(LogLevel.Error));
+        using var desk = new SimulatedDesk(SyntheticPictures.Photograph(PrintSeed));
+        PrintUid = Host.Catalog.Add("simulated print", PrintMeta, desk.EncodePhotograph()).Target.Uid;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Host is not null)
+        {
+            await Host.DisposeAsync();
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
