@@ -10,5 +10,6 @@ public static class SceneCatalog
     {
         SceneManager.Register(SceneNames.Launch, LaunchScene.Build);
         SceneManager.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        SceneManager.Register(SceneNames.ARScene, ARScene.Build);
     }
 }

@@ -70,4 +70,7 @@ public class SidebarController : Component
     public void SlideIn() => RelativeMove.MoveXBy(Transform, Screen.Width, SlideSeconds);
 
     public void SlideOut() => RelativeMove.MoveXBy(Transform, -Screen.Width, SlideSeconds);
+
+    /// <summary>The slides' frame system joins here, outside any frame system, before a click can ask for one.</summary>
+    protected override void Awake() => RelativeMove.EnsureRegistered();
 }

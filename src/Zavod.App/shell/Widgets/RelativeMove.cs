@@ -13,10 +13,23 @@ namespace Zavod.App.Shell.Widgets;
 public static class RelativeMove
 {
     private static readonly List<Move> Moves = [];
+    private static bool registered;
+
+    /// <summary>Adds the moves to the frame once per process; the engine's system list must not change while it runs.</summary>
+    public static void EnsureRegistered()
+    {
+        if (registered)
+        {
+            return;
+        }
+
+        registered = true;
+        Engine.Engine.Systems.Add(FramePhase.AfterLateUpdate, "app-relative-moves", Step, Moves.Clear);
+    }
 
     public static void MoveXBy(Transform target, float distance, float duration)
     {
-        Engine.Engine.Systems.Add(FramePhase.AfterLateUpdate, "app-relative-moves", Step, Moves.Clear);
+        EnsureRegistered();
         if (duration <= 0)
         {
             Shift(target, distance);

@@ -20,9 +20,22 @@ public static class TapRouter
     private static readonly List<Canvas> Canvases = [];
     private static TapButton? pressed;
     private static Vector2 pressPosition;
+    private static bool registered;
 
-    public static void EnsureRegistered() =>
+    /// <summary>
+    /// Adds the router to the frame once per process. The engine's systems stay for the process, and
+    /// the list must not change while it runs (a click may create buttons), so later calls do nothing.
+    /// </summary>
+    public static void EnsureRegistered()
+    {
+        if (registered)
+        {
+            return;
+        }
+
+        registered = true;
         Engine.Engine.Systems.Add(FramePhase.AfterInput, "app-tap-router", Route, Reset);
+    }
 
     /// <summary>The top-most raycast-target widget at a screen point, or null when the point is over no widget.</summary>
     public static Graphic? TopmostGraphic(Vector2 screenPoint)
