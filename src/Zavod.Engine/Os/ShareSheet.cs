@@ -133,6 +133,8 @@ public sealed partial class ShareSheet : Component
                     }
                 });
             },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
