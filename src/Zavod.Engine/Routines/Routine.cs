@@ -40,7 +40,21 @@ public sealed class Routine : YieldInstruction
         }
 
         IsFinished = true;
-        stack.Clear();
+
+        // Disposing runs the routine's finally blocks, so what it holds (a request, a file) is let go.
+        while (stack.Count > 0)
+        {
+            var enumerator = stack.Pop();
+            try
+            {
+                (enumerator as IDisposable)?.Dispose();
+            }
+            catch (Exception exception)
+            {
+                Logging.Log.Exception(exception, $"Ending a routine of {Owner} failed");
+            }
+        }
+
         Waiting = null;
         Owner.OwnedRoutines.Remove(this);
     }

@@ -86,6 +86,19 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void StoppedRoutineRunsItsFinallyBlocks()
+    {
+        var runner = new GameObject("r").AddComponent<Runner>();
+        var routine = runner.Run(Guarded());
+        host.Step();
+
+        runner.GameObject.SetActive(false);
+
+        Assert.True(routine.IsFinished);
+        Assert.Equal(["entered", "released"], steps);
+    }
+
+    [Fact]
     public void EndOfFrameResumesAfterLateUpdateInTheSameFrame()
     {
         var runner = new GameObject("r").AddComponent<Runner>();
@@ -157,6 +170,22 @@ public sealed class RoutineTests : IDisposable
         steps.Add("inner done");
         yield return new WaitUntil(flag);
         steps.Add("flag seen");
+    }
+
+    private IEnumerator Guarded()
+    {
+        steps.Add("entered");
+        try
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            steps.Add("released");
+        }
     }
 
     private static IEnumerator Failing()
