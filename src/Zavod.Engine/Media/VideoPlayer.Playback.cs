@@ -212,13 +212,17 @@ public sealed partial class VideoPlayer
             return;
         }
 
-        float screenWidth = Screen.Width;
-        float screenHeight = Screen.Height;
-        renderer.FillQuad(Rectangle(0, 0, screenWidth, screenHeight), Color.Black);
-        var scale = Math.Min(screenWidth / texture.Width, screenHeight / texture.Height);
+        var area = TargetCamera.IsAlive() ? TargetCamera.ScreenRect : new ScreenRect(0, 0, Screen.Width, Screen.Height);
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        renderer.FillQuad(Rectangle(area.X, area.Y, area.Width, area.Height), Color.Black);
+        var scale = Math.Min(area.Width / texture.Width, area.Height / texture.Height);
         var width = texture.Width * scale;
         var height = texture.Height * scale;
-        renderer.DrawTexture(texture, Rectangle((screenWidth - width) / 2, (screenHeight - height) / 2, width, height), UvRect.Full, Color.White);
+        renderer.DrawTexture(texture, Rectangle(area.X + ((area.Width - width) / 2), area.Y + ((area.Height - height) / 2), width, height), UvRect.Full, Color.White);
     }
 
     private static Quad Rectangle(float left, float top, float width, float height) =>

@@ -2,6 +2,7 @@ using Zavod.Engine.Logging;
 using Zavod.Engine.Media.Video;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
 
 namespace Zavod.Engine.Media;
 
@@ -75,8 +76,11 @@ public sealed partial class VideoPlayer : Component, ISceneDrawable
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
 
-    /// <summary>The camera whose near plane <see cref="VideoRenderMode.CameraNearPlane"/> draws on; the picture fills the screen.</summary>
-    public Component? TargetCamera { get; set; }
+    /// <summary>
+    /// The camera whose near plane <see cref="VideoRenderMode.CameraNearPlane"/> draws on: the picture fills
+    /// the camera's viewport, letterboxed. With no camera it fills the screen.
+    /// </summary>
+    public Camera? TargetCamera { get; set; }
 
     /// <summary>The texture to render into; when none is set the player makes its own (see <see cref="Texture"/>).</summary>
     public Texture2D? TargetTexture

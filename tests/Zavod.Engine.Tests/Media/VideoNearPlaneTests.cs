@@ -1,6 +1,8 @@
 using Zavod.Engine.Display;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
 
 namespace Zavod.Engine.Tests.Media;
 
@@ -34,6 +36,31 @@ public sealed class VideoNearPlaneTests(VideoClips clips)
             renderer.Textures.Clear();
             scene.Host.Step();
             Assert.Empty(renderer.Textures);
+        }
+        finally
+        {
+            Engine.Renderer = null;
+        }
+    }
+
+    [Fact]
+    public async Task WithACameraThePictureFillsItsViewport()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        var renderer = new RecordingRenderer();
+        Engine.Renderer = renderer;
+        try
+        {
+            Screen.SetSize(960, 540);
+            var camera = new GameObject("camera").AddComponent<Camera>(c => c.Rect = new PixelRect(0.5f, 0.5f, 0.5f, 0.5f));
+            scene.Player.TargetCamera = camera;
+            scene.Player.RenderMode = VideoRenderMode.CameraNearPlane;
+            await scene.PlayUntilFrame(3);
+            renderer.Textures.Clear();
+            scene.Host.Step();
+
+            var (_, quad) = Assert.Single(renderer.Textures);
+            Assert.Equal(new ScreenRect(480, 0, 480, 270), quad.Bounds);
         }
         finally
         {

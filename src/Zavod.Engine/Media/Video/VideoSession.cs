@@ -130,15 +130,16 @@ internal sealed class VideoSession : IDisposable
         paused = false;
     });
 
-    public void Stop() => Post(() =>
+    public void Stop()
     {
+        // A start asked after this stop is queued after it, so only earlier ones are dropped.
         lock (commands)
         {
             pendingStart = null;
         }
 
-        player?.Stop();
-    });
+        Post(() => player?.Stop());
+    }
 
     public void SetAudio(int track, int volume) => Post(() =>
     {
@@ -300,34 +301,36 @@ internal sealed class VideoSession : IDisposable
             created.SetAudioCallbacks(audioPlayCallback, null, null, null, null);
         }
 
-        created.EndReached += (_, _) => MainThread.Post(() =>
-        {
-            if (!disposed)
-            {
-                onEnded();
-            }
-        });
-        created.EncounteredError += (_, _) =>
-        {
-            var reason = VlcRuntime.LastErrorSince(0);
-            MainThread.Post(() =>
-            {
-                if (!disposed)
-                {
-                    onFailed(reason.Length > 0 ? reason : "playback failed");
-                }
-            });
-        };
-        created.ESAdded += (_, e) =>
-        {
-            if (e.Type == TrackType.Audio)
-            {
-                Post(ApplyAudio);
-            }
-        };
-        created.Playing += (_, _) => Post(ApplyAudio);
+        created.EndReached += OnEndReached;
+        created.EncounteredError += OnEncounteredError;
+        created.ESAdded += OnTrackAdded;
+        created.Playing += OnPlaying;
         return created;
     }
+
+    private void OnEndReached(object? sender, EventArgs e) => MainThread.Post(() =>
+    {
+        if (!disposed)
+        {
+            onEnded();
+        }
+    });
+
+    private void OnEncounteredError(object? sender, EventArgs e)
+    {
+        var reason = VlcRuntime.LastErrorSince(0);
+        Fail(reason.Length > 0 ? reason : "playback failed");
+    }
+
+    private void OnTrackAdded(object? sender, MediaPlayerESAddedEventArgs e)
+    {
+        if (e.Type == TrackType.Audio)
+        {
+            Post(ApplyAudio);
+        }
+    }
+
+    private void OnPlaying(object? sender, EventArgs e) => Post(ApplyAudio);
 
     private void RunPendingStart()
     {
@@ -478,14 +481,23 @@ internal sealed class VideoSession : IDisposable
     {
         try
         {
-            player?.Stop();
-            player?.Dispose();
+            if (player is { } closing)
+            {
+                closing.Stop();
+                closing.EndReached -= OnEndReached;
+                closing.EncounteredError -= OnEncounteredError;
+                closing.ESAdded -= OnTrackAdded;
+                closing.Playing -= OnPlaying;
+                closing.Dispose();
+            }
+
             media?.Dispose();
         }
         finally
         {
             player = null;
             media = null;
+            Volatile.Write(ref frames, null);
             Interlocked.Decrement(ref sessionCount);
             released.TrySetResult();
         }

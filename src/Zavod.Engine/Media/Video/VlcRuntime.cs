@@ -56,6 +56,9 @@ internal static class VlcRuntime
         var options = new List<string>
         {
             "--no-video-title-show",
+
+            // Keeps LibVLC's decoders from writing their own messages to the console.
+            "--quiet",
             "--no-osd",
             "--no-snapshot-preview",
             "--no-stats",
