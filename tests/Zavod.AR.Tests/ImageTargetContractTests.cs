@@ -132,7 +132,7 @@ public sealed class ImageTargetContractTests
         Assert.True(controller.GameObject.ActiveSelf);
         var truth = rig.Source.TruthOf(rig.Source.FramesRead - 1)!;
         var intrinsics = rig.Desk.Intrinsics;
-        var seen = PoseEstimator.Project(corner.Transform.Position, intrinsics)!.Value;
+        var seen = ArPose.Project(corner.Transform.Position, intrinsics)!.Value;
         Assert.InRange(Vector2.Distance(seen, truth[1]), 0, 2.5f);
 
         // Distances are in photograph widths: the print is 0.2 m wide; the AR world has y up.

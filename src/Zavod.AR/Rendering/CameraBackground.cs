@@ -40,7 +40,7 @@ public sealed class CameraBackground : Component, ISceneDrawable
     /// <summary>Where a point of the AR world lands on the screen; null behind the camera or with no picture.</summary>
     public Vector2? WorldToScreen(Vector3 world)
     {
-        if (Frame is not { } frame || PoseEstimator.Project(world, frame.Intrinsics) is not { } pixel)
+        if (Frame is not { } frame || ArPose.Project(world, frame.Intrinsics) is not { } pixel)
         {
             return null;
         }

@@ -1,80 +1,51 @@
 using System.Numerics;
-using OpenCvSharp;
 using Zavod.AR.Camera;
+using VisionIntrinsics = Zavod.Vision.CameraIntrinsics;
+using VisionPoseEstimator = Zavod.Vision.PoseEstimator;
 
 namespace Zavod.AR.Tracking;
 
-/// <summary>The pose of a flat rectangle from its four corners in the picture and the camera's intrinsics.</summary>
-public static class PoseEstimator
+/// <summary>
+/// Between the camera picture and the AR world: the pose of a photograph from its corners, and where
+/// a point of the world appears in the picture.
+/// </summary>
+public static class ArPose
 {
     /// <summary>
     /// The pose of a photograph one unit wide and <paramref name="aspect"/> (height / width) high
-    /// whose corners were seen at <paramref name="corners"/>; null when no pose fits.
+    /// whose corners (top-left first, clockwise) were seen at <paramref name="corners"/>; null when no pose fits.
     /// </summary>
-    public static TargetPose? Estimate(ReadOnlySpan<Vector2> corners, float aspect, CameraIntrinsics camera)
+    public static TargetPose? FromCorners(IReadOnlyList<Vector2> corners, float aspect, CameraIntrinsics camera)
     {
-        if (corners.Length != 4)
-        {
-            throw new ArgumentException("A photograph has four corners.", nameof(corners));
-        }
-
-        var halfH = aspect / 2;
-        var objectPoints = new[]
-        {
-            new Point3f(-0.5f, halfH, 0), new Point3f(0.5f, halfH, 0),
-            new Point3f(0.5f, -halfH, 0), new Point3f(-0.5f, -halfH, 0),
-        };
-        var imagePoints = new Point2f[4];
-        for (var i = 0; i < 4; i++)
-        {
-            imagePoints[i] = new Point2f(corners[i].X, corners[i].Y);
-        }
-
-        var rvec = new double[3];
-        var tvec = new double[3];
-        try
-        {
-            var cameraMatrix = new double[,] { { camera.Fx, 0, camera.Cx }, { 0, camera.Fy, camera.Cy }, { 0, 0, 1 } };
-            Cv2.SolvePnP(objectPoints, imagePoints, cameraMatrix, new double[4], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
-        }
-        catch (OpenCVException)
+        var pose = VisionPoseEstimator.Estimate(corners, 1, aspect, new VisionIntrinsics(camera.Fx, camera.Fy, camera.Cx, camera.Cy));
+        if (pose is null || pose.Translation.Z <= 0)
         {
             return null;
         }
 
-        if (rvec.Any(double.IsNaN) || tvec.Any(double.IsNaN))
-        {
-            return null;
-        }
-
-        Cv2.Rodrigues(rvec, out var r, out _);
-        var t = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
-        if (t.Z <= 0)
-        {
-            return null;
-        }
-
-        // OpenCV's camera has y down; the AR world has y up. Flipping y on both sides (world and the
-        // photograph's z) keeps a proper rotation: R = F * Rcv * G with F = diag(1,-1,1), G = diag(1,1,-1).
-        double[] flipWorld = [1, -1, 1];
-        double[] flipLocal = [1, 1, -1];
-        var m = new double[3, 3];
+        // The vision library answers in OpenCV's frames, y down in the camera and in the picture; the AR
+        // world and the photograph's object have y up. Flipping y on both sides keeps a proper rotation:
+        // R = F * Rcv * F with F = diag(1, -1, 1).
+        var r = pose.Rotation;
+        double[] flip = [1, -1, 1];
+        var m = new double[9];
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)
             {
-                m[i, j] = flipWorld[i] * r[i, j] * flipLocal[j];
+                m[(i * 3) + j] = flip[i] * r[(i * 3) + j] * flip[j];
             }
         }
 
         // System.Numerics multiplies row vectors, so its matrix is the transpose of the column-vector one.
         var matrix = new Matrix4x4(
-            (float)m[0, 0], (float)m[1, 0], (float)m[2, 0], 0,
-            (float)m[0, 1], (float)m[1, 1], (float)m[2, 1], 0,
-            (float)m[0, 2], (float)m[1, 2], (float)m[2, 2], 0,
+            (float)m[0], (float)m[3], (float)m[6], 0,
+            (float)m[1], (float)m[4], (float)m[7], 0,
+            (float)m[2], (float)m[5], (float)m[8], 0,
             0, 0, 0, 1);
-        var quaternion = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(matrix));
-        return new TargetPose(new Vector3(t.X, -t.Y, t.Z), quaternion);
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(matrix));
+        var t = pose.Translation;
+        return new TargetPose(new Vector3(t.X, -t.Y, t.Z), rotation);
     }
 
     /// <summary>Where a point of the AR world appears in the camera picture (pixels, y down); null behind the camera.</summary>

@@ -366,7 +366,7 @@ public sealed class ImageTracker : Component
                 }
             }
 
-            seen.Add(new TrackerResult.Seen(item.TargetId, item.Corners, PoseEstimator.Estimate(item.Corners, aspect, frame.Intrinsics)));
+            seen.Add(new TrackerResult.Seen(item.TargetId, item.Corners, ArPose.FromCorners(item.Corners, aspect, frame.Intrinsics)));
         }
 
         Interlocked.Increment(ref framesTracked);
