@@ -91,29 +91,21 @@ public static class TweenExtensions
 
     /// <summary>
     /// Changes the colour towards a value by adding its share of the change each frame, so that it adds up
-    /// with other colour changes under way on the same widget.
+    /// with other colour changes under way on the same widget. The change is measured when the call is made.
     /// </summary>
     public static Tween BlendColorTo(this Graphic graphic, Color to, float duration, Ease ease = Ease.Default)
     {
-        var change = default(Color);
         var done = 0f;
         var target = Clamp(to);
-        return TweenRunner.Start(
-            graphic,
-            duration,
-            ease,
-            p =>
-            {
-                var share = p - done;
-                done = p;
-                var c = graphic.Color;
-                graphic.Color = Clamp(new Color(c.R + (change.R * share), c.G + (change.G * share), c.B + (change.B * share), c.A + (change.A * share)));
-            },
-            () =>
-            {
-                var c = graphic.Color;
-                change = new Color(target.R - c.R, target.G - c.G, target.B - c.B, target.A - c.A);
-            });
+        var now = graphic.Color;
+        var change = new Color(target.R - now.R, target.G - now.G, target.B - now.B, target.A - now.A);
+        return TweenRunner.Start(graphic, duration, ease, p =>
+        {
+            var share = p - done;
+            done = p;
+            var c = graphic.Color;
+            graphic.Color = Clamp(new Color(c.R + (change.R * share), c.G + (change.G * share), c.B + (change.B * share), c.A + (change.A * share)));
+        });
     }
 
     /// <summary>Animates the opacity of an image, label or any widget; kept within 0 to 1.</summary>
