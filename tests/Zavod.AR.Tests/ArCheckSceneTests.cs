@@ -1,0 +1,55 @@
+using System.Numerics;
+using Zavod.AR.Camera;
+using Zavod.AR.Check;
+using Zavod.AR.Rendering;
+using Zavod.Engine;
+using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.Testing;
+
+namespace Zavod.AR.Tests;
+
+public sealed class ArCheckSceneTests
+{
+    [Fact]
+    public async Task CheckSceneShowsTheCameraPictureTheOutlineOnThePrintAndTheStatus()
+    {
+        using var host = new HeadlessHost(960, 720);
+        var renderer = new RecordingRenderer();
+        Engine.Engine.Renderer = renderer;
+        SceneManager.Register(ArCheckScene.Name, s => ArCheckScene.Build(s, new ArCheckOptions { CameraKind = CameraSourceKind.Simulated }));
+        host.LoadScene(ArCheckScene.Name);
+        var driver = host.Scene.FindObjectOfType<ArCheckDriver>()!;
+        var background = host.Scene.FindObjectOfType<CameraBackground>()!;
+        var desk = host.Scene.FindObjectOfType<CameraDevice>()!.SimulatedDesk!;
+        desk.Pose = DeskPose.Default with { TiltX = 30, Roll = 20 };
+
+        await host.StepUntilAsync(() => driver.LoadedTargets.Count == 1 && driver.LoadedTargets[0].IsTracked, TimeSpan.FromSeconds(20));
+        var truth = desk.CornersFor(desk.Pose)!.Select(background.FrameToScreen).ToArray();
+        await host.StepUntilAsync(() => Vector2.Distance(driver.LoadedTargets[0].TrackedCorners![0], desk.CornersFor(desk.Pose)![0]) < 2, TimeSpan.FromSeconds(10));
+        renderer.Clear();
+        host.Step();
+
+        // The whole 4:3 picture fits the 960 x 720 window.
+        var picture = renderer.Quads.First(q => q.Texture is not null).Quad;
+        Assert.Equal(new ScreenRect(0, 0, 960, 720), picture.Bounds);
+
+        // The outline's lines run along the print's edges on screen.
+        var green = renderer.Quads.Where(q => q.Texture is null && q.Color == new Color(0.1f, 1f, 0.3f)).ToList();
+        Assert.Equal(4, green.Count);
+        for (var i = 0; i < 4; i++)
+        {
+            var middle = (truth[i] + truth[(i + 1) % 4]) / 2;
+            Assert.Contains(green, line => Vector2.Distance((line.Quad.TopLeft + line.Quad.BottomRight) / 2, middle) < 4);
+        }
+
+        // The target object's pose, projected, lands on the print: what is drawn on it follows the lens.
+        var target = driver.LoadedTargets[0];
+        var quad = background.ProjectLocalRect(target.Transform, 1, target.Aspect)!.Value;
+        Vector2[] projected = [quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft];
+        Assert.All(projected.Zip(truth), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0, 5));
+
+        Assert.Contains(renderer.Texts, t => t.Text.StartsWith("Tracking: simulated print at", StringComparison.Ordinal));
+        Assert.Contains(renderer.Texts, t => t.Text.StartsWith("Recognition: no service configured", StringComparison.Ordinal));
+    }
+}
