@@ -204,7 +204,7 @@ public class MenuNavigator : Component
         where T : class =>
         value ?? throw new InvalidOperationException($"The menu navigator's {field} is not set in the scene.");
 
-    private static IVerticalScrollView? FirstScrollView(GameObject page) => page.GetComponentInChildren<IVerticalScrollView>();
+    private static IVerticalScrollView? FirstScrollView(GameObject page) => PageScrolls.FirstOn(page);
 
     private void SwitchTo(GameObject page)
     {

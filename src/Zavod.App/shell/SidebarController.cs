@@ -1,7 +1,7 @@
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Display;
 using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
+using Zavod.Engine.Tweens;
 
 namespace Zavod.App.Shell;
 
@@ -67,10 +67,7 @@ public class SidebarController : Component
     public void ReadBook() => SystemOpener.OpenUrl(bookURL);
 
     /// <summary>Slides right by the screen width from wherever the menu is now, linearly.</summary>
-    public void SlideIn() => RelativeMove.MoveXBy(Transform, Screen.Width, SlideSeconds);
+    public void SlideIn() => Transform.MoveXBy(Screen.Width, SlideSeconds, Ease.Linear);
 
-    public void SlideOut() => RelativeMove.MoveXBy(Transform, -Screen.Width, SlideSeconds);
-
-    /// <summary>The slides' frame system joins here, outside any frame system, before a click can ask for one.</summary>
-    protected override void Awake() => RelativeMove.EnsureRegistered();
+    public void SlideOut() => Transform.MoveXBy(-Screen.Width, SlideSeconds, Ease.Linear);
 }

@@ -82,7 +82,8 @@ public sealed class PageScrollView : Component, IVerticalScrollView
             }
         }
 
-        if (EngineInput.WheelDelta != 0 && TapRouter.IsTopmostWithin(GameObject, point))
+        // Ctrl with the wheel is a pinch, not a scroll.
+        if (EngineInput.WheelDelta != 0 && !EngineInput.ControlHeld && TapRouter.IsTopmostWithin(GameObject, point))
         {
             velocity = 0;
             SetOffset(Content.AnchoredPosition.Y - (EngineInput.WheelDelta * WheelStep));

@@ -1,0 +1,265 @@
+using Zavod.App.Content;
+using Zavod.App.Scenes;
+using Zavod.App.Shell;
+using Zavod.App.Shell.Widgets;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+using NewsItem = Zavod.App.Content.News;
+
+namespace Zavod.App.Tests.Shell;
+
+public sealed class MenuNavigatorTests : IDisposable
+{
+    private readonly MenuSceneRig rig = new();
+
+    private MenuNavigator Nav => rig.Navigator;
+
+    public void Dispose() => rig.Dispose();
+
+    public static TheoryData<string> PagesWhoseBackOpensTheSideMenu => new()
+    {
+        nameof(MenuNavigator.GoToMainMenu),
+        nameof(MenuNavigator.GoToNews),
+        nameof(MenuNavigator.GoToHistory),
+        nameof(MenuNavigator.GoToFactories),
+        nameof(MenuNavigator.GoToSocialMedia),
+        nameof(MenuNavigator.GoToPhotoAlbumsList),
+    };
+
+    [Fact]
+    public void MenuStartsOnTheNewsPageWithEveryOtherPageHidden()
+    {
+        Assert.Same(Nav.newsPage, Nav.currentPage);
+        Assert.True(Nav.newsPage!.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Vector3.Zero, Nav.newsPage.Transform.LocalPosition);
+        Assert.False(Nav.sidebarOpen);
+
+        GameObject[] hidden = [Nav.mainMenuPage!, Nav.articleSearchPage!.GameObject, Nav.historyPage!, Nav.factoriesPage!, Nav.socialMediaPage!, Nav.photoAlbumsListPage!, Nav.photoAlbumPage!.GameObject, Nav.videoListPage!];
+        Assert.All(hidden, page => Assert.False(page.ActiveInHierarchy, page.Name));
+
+        // The article page keeps running while hidden, out of view.
+        Assert.Contains(Nav.articlePage!.GameObject, Nav.alwaysActivePages);
+        Assert.True(Nav.articlePage.GameObject.ActiveInHierarchy);
+        Assert.Equal(MenuNavigator.HiddenPosition, Nav.articlePage.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(PagesWhoseBackOpensTheSideMenu))]
+    public void BackKeyOpensTheSideMenuOnceAndAgainDoesNothing(string operation)
+    {
+        Go(operation);
+        var closedX = rig.Sidebar.Transform.Position.X;
+
+        rig.PressBack();
+        rig.Settle();
+        Assert.True(Nav.sidebarOpen);
+        Assert.Equal(closedX + 1080, rig.Sidebar.Transform.Position.X, 0.01f);
+
+        rig.PressBack();
+        rig.Settle();
+        Assert.True(Nav.sidebarOpen);
+        Assert.Equal(closedX + 1080, rig.Sidebar.Transform.Position.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(nameof(MenuNavigator.GoToNews))]
+    [InlineData(nameof(MenuNavigator.GoToHistory))]
+    [InlineData("Search")]
+    public void BackKeyOnTheArticleGoesToTheNewsWhateverLedThere(string before)
+    {
+        if (before == "Search")
+        {
+            Nav.GoToArticleSearch(new Tag { id = 1, name = "завод" });
+        }
+        else
+        {
+            Go(before);
+        }
+
+        Nav.GoToArticle(Item("Первая"));
+        Assert.Same(Nav.articlePage!.GameObject, Nav.currentPage);
+
+        rig.PressBack();
+
+        Assert.Same(Nav.newsPage, Nav.currentPage);
+        Assert.False(Nav.sidebarOpen);
+        Assert.Equal(MenuNavigator.HiddenPosition, Nav.articlePage.Transform.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, Nav.newsPage!.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void BackKeyOnTheSearchShowsTheSameArticleAgainAtTheTopWithoutDisplayingItAgain()
+    {
+        var item = Item("Статья с длинным текстом", string.Concat(Enumerable.Repeat("<p>Абзац о заводе и его людях.</p>", 60)));
+        Nav.GoToArticle(item);
+        rig.Host.Step(3);
+        var article = Nav.articlePage!;
+        article.articleTitle.Text = "marker: not displayed again";
+        var scroll = rig.Scroll(article.GameObject);
+        scroll.VerticalNormalizedPosition = 0;
+
+        Nav.GoToArticleSearch(new Tag { id = 3, name = "история" });
+        Assert.Same(Nav.articleSearchPage!.GameObject, Nav.currentPage);
+        rig.PressBack();
+
+        Assert.Same(article.GameObject, Nav.currentPage);
+        Assert.False(Nav.articleSearchPage.GameObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, article.Transform.LocalPosition);
+        Assert.Same(item, article.displayedArticle);
+        Assert.Equal("marker: not displayed again", article.articleTitle.Text);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void BackKeyOnTheAlbumPageRunsItsOwnBackAndOnTheVideoListItsOwn()
+    {
+        Nav.GoToPhotoAlbum(new PhotosAlbum { id = 4, name = "Цех сборки" });
+        Assert.Same(Nav.photoAlbumPage!.GameObject, Nav.currentPage);
+        rig.PressBack();
+        Assert.Same(Nav.photoAlbumsListPage, Nav.currentPage);
+        Assert.False(Nav.sidebarOpen);
+
+        Nav.GoToVideoList();
+        rig.PressBack();
+        Assert.Same(Nav.videoListPage, Nav.currentPage);
+        Assert.True(Nav.sidebarOpen);
+    }
+
+    [Fact]
+    public void BackKeyOnAPageWithoutARuleDoesNothing()
+    {
+        var stray = new GameObject("Stray Page");
+        Nav.currentPage = stray;
+
+        rig.PressBack();
+
+        Assert.Same(stray, Nav.currentPage);
+        Assert.False(Nav.sidebarOpen);
+    }
+
+    [Theory]
+    [InlineData(nameof(MenuNavigator.GoToMainMenu), true)]
+    [InlineData(nameof(MenuNavigator.GoToFactories), true)]
+    [InlineData(nameof(MenuNavigator.GoToHistory), true)]
+    [InlineData("Article", true)]
+    [InlineData(nameof(MenuNavigator.GoToNews), false)]
+    [InlineData(nameof(MenuNavigator.GoToSocialMedia), false)]
+    public void PageOperationsScrollToTheTopOnlyWhereMarked(string operation, bool scrollsToTop)
+    {
+        Go(operation);
+        var page = Nav.currentPage!;
+        MakeTall(page);
+        var scroll = rig.Scroll(page);
+        scroll.VerticalNormalizedPosition = 0.25f;
+        Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 0.001f);
+
+        Go(operation);
+
+        Assert.Same(page, Nav.currentPage);
+        Assert.Equal(scrollsToTop ? 1f : 0.25f, scroll.VerticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
+    public void GoingToTheCurrentPageHidesAndShowsItAgain()
+    {
+        Nav.GoToVideoList();
+        var probe = Nav.videoListPage!.AddComponent<EnableCounter>();
+        Assert.Equal(1, probe.Enables);
+
+        Nav.GoToVideoList();
+
+        Assert.Equal(1, probe.Disables);
+        Assert.Equal(2, probe.Enables);
+        Assert.True(Nav.videoListPage.ActiveInHierarchy);
+        Assert.Same(Nav.videoListPage, Nav.currentPage);
+    }
+
+    [Fact]
+    public void AnAlwaysActivePageIsMovedOutOfViewInsteadOfDeactivated()
+    {
+        var probe = Nav.newsPage!.AddComponent<EnableCounter>();
+
+        Nav.GoToHistory();
+        Assert.True(Nav.newsPage.ActiveInHierarchy);
+        Assert.Equal(MenuNavigator.HiddenPosition, Nav.newsPage.Transform.LocalPosition);
+        Assert.True(Nav.historyPage!.ActiveInHierarchy);
+
+        Nav.GoToNews();
+        Assert.Equal(System.Numerics.Vector3.Zero, Nav.newsPage.Transform.LocalPosition);
+        Assert.Equal(0, probe.Disables);
+        Assert.False(Nav.historyPage.ActiveSelf);
+    }
+
+    [Fact]
+    public void MainCanvasIsSwitchedOffAndOnForAFullScreenVideo()
+    {
+        Nav.DisableMainCanvas();
+        Assert.False(Nav.mainCanvas!.GameObject.ActiveSelf);
+        Assert.False(Nav.newsPage!.ActiveInHierarchy);
+
+        Nav.EnableMainCanvas();
+        Assert.True(Nav.mainCanvas.GameObject.ActiveSelf);
+        Assert.True(Nav.newsPage.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void InstanceIsNothingInTheArSceneAndTheNewNavigatorAfterComingBack()
+    {
+        var first = Nav;
+
+        first.GoToAR();
+        rig.Host.Step();
+        Assert.Equal(SceneNames.ARScene, rig.Host.Scene.Name);
+        Assert.Null(MenuNavigator.Instance);
+
+        rig.Host.LoadScene(SceneNames.MainMenu);
+        rig.Host.Step();
+        var second = MenuNavigator.Instance;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(second!.newsPage, second.currentPage);
+    }
+
+    private static NewsItem Item(string name, string text = "<p>Текст</p>") =>
+        new() { id = name.Length, name = name, date = "01.02.2025", text = text, tags = [] };
+
+    /// <summary>Gives the page's scroll view more content than fits, so its position can be read back.</summary>
+    private static void MakeTall(GameObject page)
+    {
+        var scroll = PageScrolls.FirstOn(page);
+        if (scroll is PageScrollView own)
+        {
+            own.Content.GetComponent<VerticalStack>()?.Arrange();
+            if (own.ScrollRange < 1000)
+            {
+                var filler = new GameObject("Filler", own.Content);
+                filler.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(0, 4000);
+                own.Content.GetComponent<VerticalStack>()?.Arrange();
+            }
+        }
+    }
+
+    private void Go(string operation)
+    {
+        switch (operation)
+        {
+            case "Article":
+                Nav.GoToArticle(Item("Новость"));
+                break;
+            default:
+                typeof(MenuNavigator).GetMethod(operation)!.Invoke(Nav, null);
+                break;
+        }
+    }
+
+    private sealed class EnableCounter : Component
+    {
+        public int Enables { get; private set; }
+
+        public int Disables { get; private set; }
+
+        protected override void OnEnable() => Enables++;
+
+        protected override void OnDisable() => Disables++;
+    }
+}
