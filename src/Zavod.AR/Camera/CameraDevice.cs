@@ -27,7 +27,10 @@ public sealed class CameraDevice : Component
     /// <summary>The video file or picture folder for <see cref="CameraSourceKind.File"/>.</summary>
     public string FilePath { get; set; } = string.Empty;
 
-    /// <summary>The print the simulated camera shows; empty makes one from <see cref="PhotographSeed"/>.</summary>
+    /// <summary>
+    /// The print the simulated camera shows: a picture file, or a folder whose first picture is taken
+    /// (the seed photographs); empty makes one from <see cref="PhotographSeed"/>.
+    /// </summary>
     public string PhotographPath { get; set; } = string.Empty;
 
     public int PhotographSeed { get; set; } = 1;

@@ -32,12 +32,24 @@ public sealed class SimulatedDesk : IDisposable
         Intrinsics = CameraIntrinsics.FromFieldOfView(width, height, horizontalFieldOfView);
     }
 
-    /// <summary>Loads the print from a picture file, or makes one from a seed when the path is empty.</summary>
+    /// <summary>
+    /// Loads the print from a picture file, or from the first picture (in name order) of a folder such
+    /// as the seed photographs; makes one from a seed when the path is empty.
+    /// </summary>
     public static SimulatedDesk Create(string? photographPath, int seed = 1)
     {
         if (string.IsNullOrWhiteSpace(photographPath))
         {
             return new SimulatedDesk(SyntheticPictures.Photograph(seed));
+        }
+
+        if (Directory.Exists(photographPath))
+        {
+            string[] extensions = [".jpg", ".jpeg", ".png", ".bmp"];
+            photographPath = Directory.EnumerateFiles(photographPath)
+                .Where(f => extensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault() ?? throw new FileNotFoundException($"The folder {photographPath} holds no picture for the simulated camera.", photographPath);
         }
 
         if (!File.Exists(photographPath))
