@@ -1,28 +1,33 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Zavod.Engine.Tests.Media;
 
-/// <summary>A loopback http server for one folder that answers range requests, as the content service does for its media.</summary>
+/// <summary>
+/// A loopback http (or, with a certificate, https) server for one folder that answers range requests,
+/// as the content service does for its media. One request per connection.
+/// </summary>
 public sealed partial class RangeFileServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly string folder;
+    private readonly X509Certificate2? certificate;
+    private readonly CancellationTokenSource stopping = new();
     private readonly Task serving;
     private int rangeRequests;
 
-    public RangeFileServer(string folder)
+    public RangeFileServer(string folder, X509Certificate2? certificate = null)
     {
         this.folder = folder;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseAddress = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(BaseAddress);
+        this.certificate = certificate;
         listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        BaseAddress = $"{(certificate is null ? "http" : "https")}://127.0.0.1:{port}/";
         serving = Task.Run(ServeAsync);
     }
 
@@ -32,15 +37,17 @@ public sealed partial class RangeFileServer : IDisposable
 
     public void Dispose()
     {
+        stopping.Cancel();
         listener.Stop();
-        listener.Close();
         try
         {
             serving.GetAwaiter().GetResult();
         }
-        catch (ObjectDisposedException)
+        catch (OperationCanceledException)
         {
         }
+
+        stopping.Dispose();
     }
 
     [GeneratedRegex(@"^bytes=(\d*)-(\d*)$")]
@@ -48,86 +55,135 @@ public sealed partial class RangeFileServer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (listener.IsListening)
+        while (!stopping.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            TcpClient client;
             try
             {
-                context = await listener.GetContextAsync();
+                client = await listener.AcceptTcpClientAsync(stopping.Token);
             }
-            catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception exception) when (exception is SocketException or ObjectDisposedException or OperationCanceledException)
             {
                 return;
             }
 
-            _ = Task.Run(() => AnswerAsync(context));
+            _ = Task.Run(() => AnswerAsync(client));
         }
     }
 
-    private async Task AnswerAsync(HttpListenerContext context)
+    private async Task AnswerAsync(TcpClient client)
     {
-        var response = context.Response;
+        using var connection = client;
         try
         {
-            var name = Path.GetFileName(context.Request.Url!.AbsolutePath);
-            var path = Path.Combine(folder, name);
-            if (name.Length == 0 || !File.Exists(path))
+            Stream stream = client.GetStream();
+            if (certificate is not null)
             {
-                response.StatusCode = 404;
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(certificate);
+                stream = tls;
+            }
+
+            await using (stream)
+            {
+                var head = await ReadHeadAsync(stream);
+                var lines = head.Split("\r\n");
+                var parts = lines[0].Split(' ');
+                var range = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase))
+                    .Select(p => p[1].Trim()).FirstOrDefault();
+                await RespondAsync(stream, parts[0], Uri.UnescapeDataString(parts[1]), range);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
+        {
+            // The client went away (a seek closes the connection), or refused the certificate.
+        }
+    }
+
+    private async Task RespondAsync(Stream stream, string method, string path, string? range)
+    {
+        var file = Path.Combine(folder, Path.GetFileName(path));
+        if (Path.GetFileName(path).Length == 0 || !File.Exists(file))
+        {
+            await WriteHeadAsync(stream, "404 Not Found", ("Content-Length", "0"));
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file);
+        long from = 0;
+        long to = bytes.Length - 1;
+        var status = "200 OK";
+        if (range is not null && RangePattern().Match(range) is { Success: true } match)
+        {
+            Interlocked.Increment(ref rangeRequests);
+            if (match.Groups[1].Value.Length > 0)
+            {
+                from = long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+                if (match.Groups[2].Value.Length > 0)
+                {
+                    to = Math.Min(to, long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+                }
+            }
+            else
+            {
+                from = Math.Max(0, bytes.Length - long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+
+            if (from > to)
+            {
+                await WriteHeadAsync(stream, "416 Range Not Satisfiable", ("Content-Range", $"bytes */{bytes.Length}"), ("Content-Length", "0"));
                 return;
             }
 
-            var bytes = await File.ReadAllBytesAsync(path);
-            long from = 0;
-            long to = bytes.Length - 1;
-            response.ContentType = "video/mp4";
-            response.AddHeader("Accept-Ranges", "bytes");
-            if (context.Request.Headers["Range"] is { } range && RangePattern().Match(range) is { Success: true } match)
-            {
-                Interlocked.Increment(ref rangeRequests);
-                if (match.Groups[1].Value.Length > 0)
-                {
-                    from = long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-                    if (match.Groups[2].Value.Length > 0)
-                    {
-                        to = Math.Min(to, long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
-                    }
-                }
-                else
-                {
-                    from = Math.Max(0, bytes.Length - long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
-                }
-
-                if (from > to)
-                {
-                    response.StatusCode = 416;
-                    response.AddHeader("Content-Range", $"bytes */{bytes.Length}");
-                    return;
-                }
-
-                response.StatusCode = 206;
-                response.AddHeader("Content-Range", $"bytes {from}-{to}/{bytes.Length}");
-            }
-
-            response.ContentLength64 = to - from + 1;
-            if (context.Request.HttpMethod != "HEAD")
-            {
-                await response.OutputStream.WriteAsync(bytes.AsMemory((int)from, (int)(to - from + 1)));
-            }
+            status = "206 Partial Content";
         }
-        catch (Exception exception) when (exception is HttpListenerException or IOException or ObjectDisposedException)
+
+        var headers = new List<(string, string)> { ("Content-Type", "video/mp4"), ("Accept-Ranges", "bytes"), ("Content-Length", (to - from + 1).ToString(CultureInfo.InvariantCulture)) };
+        if (status.StartsWith("206", StringComparison.Ordinal))
         {
-            // The player closed the connection, as it does when it seeks.
+            headers.Add(("Content-Range", $"bytes {from}-{to}/{bytes.Length}"));
         }
-        finally
+
+        await WriteHeadAsync(stream, status, [.. headers]);
+        if (method != "HEAD")
         {
-            try
+            await stream.WriteAsync(bytes.AsMemory((int)from, (int)(to - from + 1)));
+        }
+    }
+
+    private static async Task WriteHeadAsync(Stream stream, string status, params (string Name, string Value)[] headers)
+    {
+        var text = new StringBuilder($"HTTP/1.1 {status}\r\nConnection: close\r\n");
+        foreach (var (name, value) in headers)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+        }
+
+        text.Append("\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()));
+    }
+
+    private static async Task<string> ReadHeadAsync(Stream stream)
+    {
+        var buffer = new byte[16384];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var read = await stream.ReadAsync(buffer.AsMemory(length));
+            if (read == 0)
             {
-                response.Close();
+                throw new IOException("The client closed the connection before its request ended.");
             }
-            catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+
+            length += read;
+            var text = Encoding.ASCII.GetString(buffer, 0, length);
+            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0)
             {
+                return text[..end];
             }
         }
+
+        throw new IOException("The request head is too long.");
     }
 }

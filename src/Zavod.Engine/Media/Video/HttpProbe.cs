@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Zavod.Engine.Net;
 
 namespace Zavod.Engine.Media.Video;
 
@@ -8,11 +9,6 @@ namespace Zavod.Engine.Media.Video;
 /// </summary>
 internal static class HttpProbe
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) })
-    {
-        Timeout = TimeSpan.FromSeconds(8),
-    };
-
     /// <summary>Why the address cannot be fetched, or null when it is no http address or the server serves it.</summary>
     public static string? Explain(string address)
     {
@@ -23,9 +19,11 @@ internal static class HttpProbe
 
         try
         {
+            using var client = HttpTransport.CreateClient();
+            client.Timeout = TimeSpan.FromSeconds(8);
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.Range = new RangeHeaderValue(0, 0);
-            using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
             return response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or IOException)

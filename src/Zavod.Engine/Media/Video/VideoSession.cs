@@ -65,6 +65,7 @@ internal sealed class VideoSession : IDisposable
     private int wantedVolume = 100;
     private volatile bool audioRouted;
     private long playTicks;
+    private Uri? relayed;
 
     public VideoSession(string address, Action<MediaInfo> onPrepared, Action<string> onFailed, Action onEnded, AudioCapture? audioCapture)
     {
@@ -285,9 +286,18 @@ internal sealed class VideoSession : IDisposable
     private VlcMedia CreateMedia(params string[] options)
     {
         var vlc = libVlc ?? throw new InvalidOperationException("LibVLC is not loaded.");
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri) && !uri.IsFile
-            ? new VlcMedia(vlc, uri, options)
-            : new VlcMedia(vlc, LocalPath(), FromType.FromPath, options);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.IsFile)
+        {
+            return new VlcMedia(vlc, LocalPath(), FromType.FromPath, options);
+        }
+
+        if (LoopbackRelay.Wants(uri))
+        {
+            relayed ??= LoopbackRelay.Register(uri);
+            return new VlcMedia(vlc, relayed, options);
+        }
+
+        return new VlcMedia(vlc, uri, options);
     }
 
     private MediaPlayer CreatePlayer(int width, int height)
@@ -495,6 +505,11 @@ internal sealed class VideoSession : IDisposable
         }
         finally
         {
+            if (relayed is not null)
+            {
+                LoopbackRelay.Forget(relayed);
+            }
+
             player = null;
             media = null;
             Volatile.Write(ref frames, null);

@@ -1,0 +1,65 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
+
+namespace Zavod.Engine.Tests.Media;
+
+[Collection(VideoClipsCollection.Name)]
+public sealed class VideoOverHttpsTests(VideoClips clips) : IDisposable
+{
+    private readonly X509Certificate2 certificate = SelfSigned();
+
+    [Fact]
+    public async Task AClipFromALoopbackServerWithThePinnedCertificatePlaysAndSeeks()
+    {
+        using var server = new RangeFileServer(clips.Folder, certificate);
+        HttpTransport.TrustedCertificate = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+        using var scene = new VideoTestScene(server.BaseAddress + Path.GetFileName(clips.TwoTracks));
+
+        await scene.PlayUntilFrame(10);
+        scene.Shown.Clear();
+        scene.Player.Frame = 80;
+        await scene.Until(() => scene.Player.Frame >= 90);
+
+        Assert.Equal((80, 80), scene.Shown[0]);
+        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        Assert.True(server.RangeRequests > 0);
+    }
+
+    [Fact]
+    public async Task AnUnpinnedSelfSignedCertificateIsRefusedWithOneError()
+    {
+        using var server = new RangeFileServer(clips.Folder, certificate);
+        HttpTransport.TrustedCertificate = null;
+        var address = server.BaseAddress + Path.GetFileName(clips.TwoTracks);
+        using var scene = new VideoTestScene(address);
+
+        scene.Player.Play();
+        await scene.Until(() => scene.Player.LastError is not null);
+        await scene.Wait(TimeSpan.FromMilliseconds(300));
+
+        var logged = Assert.Single(scene.Host.LogEntries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith($"Video '{address}' cannot be played: ", logged.Message, StringComparison.Ordinal);
+        Assert.True(logged.Message.Contains("SSL", StringComparison.Ordinal), logged.Message);
+        Assert.Empty(scene.Shown);
+    }
+
+    public void Dispose()
+    {
+        HttpTransport.TrustedCertificate = null;
+        certificate.Dispose();
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Video test (loopback)", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
+}
