@@ -34,6 +34,39 @@ public sealed class CameraSourceTests
         }
     }
 
+    [Fact]
+    public void VideoFileIsPlayedAsACameraAndLoops()
+    {
+        var folder = Directory.CreateTempSubdirectory("zavod-ar-video-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "scan.avi");
+            using var desk = new SimulatedDesk(SyntheticPictures.Photograph(4));
+            using (var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 480)))
+            {
+                Assert.True(writer.IsOpened());
+                for (var i = 0; i < 4; i++)
+                {
+                    using var picture = desk.Render(DeskPose.Default with { OffsetX = i * 0.04f });
+                    writer.Write(picture);
+                }
+            }
+
+            using var source = new FileCameraSource(path, paced: false);
+            source.Open();
+            var frames = Enumerable.Range(0, 6).Select(_ => source.Read()!).ToArray();
+
+            Assert.All(frames, f => Assert.Equal((640, 480), (f.Width, f.Height)));
+            Assert.NotEqual(Mean(frames[0]), Mean(frames[2]));
+            Assert.Equal(Mean(frames[0]), Mean(frames[4]), 0.5);
+            Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), frames.Select(f => f.Index));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty-folder")]
