@@ -52,8 +52,10 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
                 return CloudRecognitionResult.Error($"The recognition service's answer of {response.Content.Headers.ContentLength} bytes is too big.");
             }
 
-            var body = await response.Content.ReadAsByteArrayAsync(timeoutSource.Token).ConfigureAwait(false);
-            return Parse(body, (int)response.StatusCode);
+            var body = await ReadBoundedAsync(response.Content, timeoutSource.Token).ConfigureAwait(false);
+            return body is null
+                ? CloudRecognitionResult.Error($"The recognition service's answer is over {MaxAnswerBytes} bytes.")
+                : Parse(body, (int)response.StatusCode);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
@@ -100,6 +102,26 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
         {
             return CloudRecognitionResult.Error($"The recognition service's answer ({httpStatus}) could not be read: {exception.Message}");
         }
+    }
+
+    /// <summary>The body, or null when it is longer than the limit (a service without a length header is read only that far).</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, CancellationToken cancellation)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + read > MaxAnswerBytes)
+            {
+                return null;
+            }
+
+            copy.Write(buffer, 0, read);
+        }
+
+        return copy.ToArray();
     }
 
     private static string? Text(JsonElement element, string name) =>
