@@ -2,7 +2,7 @@ using System.Collections;
 using Zavod.App.Content;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
-using Zavod.App.Shell.Widgets;
+using Zavod.Engine.UI;
 
 namespace Zavod.App.News;
 
@@ -16,8 +16,8 @@ public sealed class ArticleSearchController : Component
     /// <summary>Page size sent with every request.</summary>
     public const int newsAmount = 10;
 
-    public NewsSearchInput searchInput = null!;
-    public PageScrollView resultList = null!;
+    public InputField searchInput = null!;
+    public ScrollRect resultList = null!;
     public NewsArticlePreview cardTemplate = null!;
     public int currentOffset;
     public bool shouldClearOldResults = true;
@@ -57,13 +57,13 @@ public sealed class ArticleSearchController : Component
     {
         if (shouldClearOldResults)
         {
-            NewsWidgets.RemoveChildren(resultList.Content);
+            NewsWidgets.RemoveChildren(NewsWidgets.ContentOf(resultList));
             shouldClearOldResults = false;
         }
 
         foreach (var item in items)
         {
-            var card = Instantiate(cardTemplate, resultList.Content);
+            var card = Instantiate(cardTemplate, NewsWidgets.ContentOf(resultList));
             card.DisplayNewsArticle(item);
         }
 
@@ -75,7 +75,7 @@ public sealed class ArticleSearchController : Component
     {
         if (shouldClearOldResults)
         {
-            NewsWidgets.RemoveChildren(resultList.Content);
+            NewsWidgets.RemoveChildren(NewsWidgets.ContentOf(resultList));
         }
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Zavod.App.Content;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
-using Zavod.App.Shell.Widgets;
+using Zavod.Engine.UI;
 
 namespace Zavod.App.News;
 
@@ -23,7 +23,7 @@ public sealed class MainMenuController : Component
     public const float RearmSeconds = 0.5f;
 
     public NewsArticlePreview mainNewsArticlePreview = null!;
-    public PageScrollView newsArticlesScrollView = null!;
+    public ScrollRect newsArticlesScrollView = null!;
     public NewsArticlePreview newsArticlePreviewTemplate = null!;
     public bool mainArticleDisplayed;
     public int currentOffset;
@@ -69,7 +69,7 @@ public sealed class MainMenuController : Component
             }
             else
             {
-                var card = Instantiate(newsArticlePreviewTemplate, newsArticlesScrollView.Content);
+                var card = Instantiate(newsArticlePreviewTemplate, NewsWidgets.ContentOf(newsArticlesScrollView));
                 card.DisplayNewsArticle(item);
             }
         }

@@ -5,9 +5,9 @@ using Zavod.Engine.UI;
 namespace Zavod.App.News;
 
 /// <summary>
-/// Keeps a picture inside its slot on a card or the article page: the picture is set to its native size
-/// when it arrives, and this scales it down (or up) to fit the slot whole, centred, keeping its shape.
-/// Until a picture arrives the image keeps the slot's size and shows its placeholder colour.
+/// Keeps a picture in its slot on a card or the article page: the picture is set to its native size when
+/// it arrives, and this scales it, keeping its shape, so that it covers the slot, centred; the slot's mask
+/// cuts what is left over. Until a picture arrives the image keeps the slot's size and its placeholder colour.
 /// </summary>
 public sealed class NewsPictureSlot : Component
 {
@@ -28,7 +28,7 @@ public sealed class NewsPictureSlot : Component
             return;
         }
 
-        var scale = Math.Min(size.X / native.X, size.Y / native.Y);
+        var scale = Math.Max(size.X / native.X, size.Y / native.Y);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;

@@ -1,5 +1,4 @@
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
@@ -12,14 +11,17 @@ internal static class NewsWidgets
     public static void RemoveChildren(Transform container) => Utils.RemoveChildrenFromTransform(container);
 
     /// <summary>Binds a tap on the object's button to an action of its own component.</summary>
-    public static void OnTap(GameObject item, Action action) => item.GetComponent<TapButton>()?.AddListener(action);
+    public static void OnTap(GameObject item, Action action) => item.GetComponent<Button>()?.OnClick.AddListener(action);
 
-    /// <summary>Switches a label's size-to-content on or off; switching it on again measures the label anew.</summary>
+    /// <summary>Switches a label's size-to-content on or off; switching it on again makes the layout measure the label anew.</summary>
     public static void SetFitted(Label label, bool fitted)
     {
-        if (label.GetComponent<FitText>() is { } fitter)
+        if (label.GetComponent<ContentSizeFitter>() is { } fitter)
         {
             fitter.Enabled = fitted;
         }
     }
+
+    /// <summary>The list's content, where the cards go.</summary>
+    public static Transform ContentOf(ScrollRect list) => list.Content ?? list.Transform;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zavod.App.News;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -37,8 +36,7 @@ public static class NewsPages
     public static MainMenuController BuildNewsPage(Transform parent)
     {
         var page = CreatePage("News Page", parent);
-        var (scroll, content) = CreateScrollView(page, topInset: 0);
-        content.GetComponent<VerticalStack>()!.spacing = 24;
+        var (scroll, content) = CreateScrollView(page, topInset: 0, padding: new RectOffset(Margin, Margin, Margin, Margin), spacing: 24);
 
         var main = BuildCard("Main News Card", content, large: true);
         var template = BuildCard("News Card", null, large: false);
@@ -54,13 +52,10 @@ public static class NewsPages
     public static ArticleViewController BuildArticlePage(Transform parent)
     {
         var page = CreatePage("Article Page", parent);
-        var (_, content) = CreateScrollView(page, topInset: 0);
-        var stack = content.GetComponent<VerticalStack>()!;
-        stack.spacing = 28;
-        stack.paddingLeft = stack.paddingRight = 48;
-        stack.paddingBottom = 80;
+        var (_, content) = CreateScrollView(page, topInset: 0, padding: new RectOffset(48, 48, 0, 80), spacing: 28);
 
-        var slot = Rect("Picture Slot", content, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 600));
+        var slot = Rect("Picture Slot", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        slot.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 600);
         var picture = AddPicture(slot);
 
         var date = AddFittedLabel(content, "Date", 34, Palette.MutedText, bold: false);
@@ -68,16 +63,18 @@ public static class NewsPages
         var text = AddFittedLabel(content, "Text", 40, Palette.Text, bold: false);
         text.LineSpacing = 1.15f;
 
-        var hashtags = Rect("Hashtags", content, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 0));
-        hashtags.GameObject.AddComponent<VerticalStack>(s => s.spacing = 16);
+        var hashtags = Rect("Hashtags", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        hashtags.GameObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 16;
+            g.ChildForceExpandHeight = false;
+        });
 
-        var buttons = Rect("Buttons", content, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 130));
-        var shareButton = AddButton(buttons, "Share Button", "Поделиться", new Vector2(0, 0), new Vector2(0.5f, 1), Palette.Brand, Color.White);
-        var vkButton = AddButton(buttons, "VK Button", "ВКонтакте", new Vector2(0.5f, 0), new Vector2(1, 1), Palette.BrandDark, Color.White);
-        ((RectTransform)shareButton.Transform).SizeDelta = new Vector2(-12, 0);
-        ((RectTransform)shareButton.Transform).AnchoredPosition = new Vector2(-6, 0);
-        ((RectTransform)vkButton.Transform).SizeDelta = new Vector2(-12, 0);
-        ((RectTransform)vkButton.Transform).AnchoredPosition = new Vector2(6, 0);
+        var buttons = Rect("Buttons", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        buttons.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 130);
+        buttons.GameObject.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 24);
+        var shareButton = AddButton(buttons, "Share Button", "Поделиться", Palette.Brand, Color.White);
+        var vkButton = AddButton(buttons, "VK Button", "ВКонтакте", Palette.BrandDark, Color.White);
 
         var rowTemplate = BuildHashtagRowTemplate();
         var controller = page.GameObject.AddComponent<ArticleViewController>(c =>
@@ -90,12 +87,12 @@ public static class NewsPages
             c.hashtagsContainer = hashtags;
             c.hashtagContainerTemplate = rowTemplate;
         });
-        shareButton.AddListener(controller.Share);
-        vkButton.AddListener(controller.OpenVK);
+        shareButton.OnClick.AddListener(controller.Share);
+        vkButton.OnClick.AddListener(controller.OpenVK);
         return controller;
     }
 
-    /// <summary>The tag search: the input at the top, the result cards below.</summary>
+    /// <summary>The tag search: the input at the top (editing ends on Enter or a tap elsewhere), the result cards below.</summary>
     public static ArticleSearchController BuildSearchPage(Transform parent)
     {
         const float inputBar = 170;
@@ -103,27 +100,23 @@ public static class NewsPages
 
         var bar = Rect("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inputBar / 2), new Vector2(0, inputBar));
         bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        var field = Rect("Search Input", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
-        field.GameObject.AddComponent<Image>(i => i.Color = Color.White);
-        field.GameObject.AddComponent<TapButton>();
-        var fieldText = Rect("Text", field, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
-        var fieldLabel = fieldText.GameObject.AddComponent<Label>(l =>
+        var fieldBox = Rect("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
+        fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
+        fieldBox.GameObject.AddComponent<Mask>();
+        var fieldText = Rect("Text", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
+        var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
+        var hint = Rect("Placeholder", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0)).GameObject.AddComponent<Label>(l =>
         {
-            l.FontSize = 40;
-            l.Color = Palette.Text;
-            l.Alignment = TextAlignment.MiddleLeft;
-            l.Wrap = false;
+            SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
+            l.Text = "Теги через пробел: #завод #история";
         });
-        var input = field.GameObject.AddComponent<NewsSearchInput>(i =>
+        var input = fieldText.GameObject.AddComponent<InputField>(i =>
         {
-            i.textLabel = fieldLabel;
-            i.placeholder = "Теги через пробел: #завод #история";
-            i.textColor = Palette.Text;
-            i.placeholderColor = Palette.MutedText;
+            i.TextComponent = textLabel;
+            i.Placeholder = hint;
         });
 
-        var (scroll, content) = CreateScrollView(page, topInset: inputBar);
-        content.GetComponent<VerticalStack>()!.spacing = 24;
+        var (scroll, _) = CreateScrollView(page, topInset: inputBar, padding: new RectOffset(Margin, Margin, 8, Margin), spacing: 24);
         var template = BuildCard("Search Result Card", null, large: false);
         var controller = page.GameObject.AddComponent<ArticleSearchController>(c =>
         {
@@ -131,7 +124,7 @@ public static class NewsPages
             c.resultList = scroll;
             c.cardTemplate = template;
         });
-        input.onEndEdit.Add(_ => controller.InputFinished());
+        input.OnEndEdit.AddListener(_ => controller.InputFinished());
         return controller;
     }
 
@@ -141,17 +134,16 @@ public static class NewsPages
         RectTransform card;
         if (parent is null)
         {
-            var root = GameObject.CreateTemplate(name);
-            card = root.AddComponent<RectTransform>();
+            card = GameObject.CreateTemplate(name).AddComponent<RectTransform>();
         }
         else
         {
-            card = Rect(name, parent, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+            card = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         }
 
-        card.SizeDelta = new Vector2(0, large ? MainCardHeight : CardHeight);
-        card.GameObject.AddComponent<Image>(i => i.Color = Palette.Card);
-        card.GameObject.AddComponent<TapButton>();
+        card.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = large ? MainCardHeight : CardHeight);
+        var background = card.GameObject.AddComponent<Image>(i => i.Color = Palette.Card);
+        card.GameObject.AddComponent<Button>(b => b.TargetGraphic = background);
 
         Image picture;
         Label date;
@@ -165,10 +157,12 @@ public static class NewsPages
         }
         else
         {
+            // Picture 320 wide on the left (24 from the edge), the texts in the column right of it.
+            const float column = 24 + 320 + 28;
             var slot = Rect("Picture Slot", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 222));
             picture = AddPicture(slot);
-            date = AddLabel(card, "Date", 30, Palette.MutedText, false, new Vector2(0, 1), new Vector2(1, 1), new Vector2(174, -50), new Vector2(-(24 + 320 + 28 + 24), 44));
-            title = AddLabel(card, "Title", 38, Palette.Text, true, new Vector2(0, 1), new Vector2(1, 1), new Vector2(174, -150), new Vector2(-(24 + 320 + 28 + 24), 140));
+            date = AddLabel(card, "Date", 30, Palette.MutedText, false, new Vector2(0, 1), new Vector2(1, 1), new Vector2((column - 24) / 2, -50), new Vector2(-(column + 24), 44));
+            title = AddLabel(card, "Title", 38, Palette.Text, true, new Vector2(0, 1), new Vector2(1, 1), new Vector2((column - 24) / 2, -150), new Vector2(-(column + 24), 140));
         }
 
         return card.GameObject.AddComponent<NewsArticlePreview>(p =>
@@ -186,27 +180,28 @@ public static class NewsPages
     {
         var chip = GameObject.CreateTemplate("Hashtag");
         var chipRect = chip.AddComponent<RectTransform>();
-        chipRect.SizeDelta = new Vector2(480, 96);
-        chip.AddComponent<Image>(i => i.Color = ChipFill);
-        chip.AddComponent<TapButton>();
-        var chipLabel = Rect("Name", chipRect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, 0)).GameObject.AddComponent<Label>(l =>
+        chip.AddComponent<LayoutElement>(e =>
         {
-            l.FontSize = 36;
-            l.Bold = true;
-            l.Color = Palette.Brand;
-            l.Alignment = TextAlignment.MiddleCenter;
-            l.Wrap = false;
+            e.PreferredHeight = 96;
+            e.FlexibleWidth = 1;
         });
+        var chipBackground = chip.AddComponent<Image>(i => i.Color = ChipFill);
+        chip.AddComponent<Button>(b => b.TargetGraphic = chipBackground);
+        var chipLabel = Rect("Name", chipRect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, 0)).GameObject.AddComponent<Label>(l =>
+            SetLabel(l, 36, Palette.Brand, bold: true, TextAlignment.MiddleCenter, wrap: false));
         var hashtag = chip.AddComponent<Hashtag>(h => h.tagName = chipLabel);
 
+        // Each chip takes half the row, so a row with one chip leaves the other half empty.
         var row = GameObject.CreateTemplate("Hashtag Row");
-        var rowRect = row.AddComponent<RectTransform>();
-        rowRect.SizeDelta = new Vector2(0, 96);
-        row.AddComponent<NewsRowLayout>(l =>
+        row.AddComponent<RectTransform>();
+        row.AddComponent<HorizontalLayoutGroup>(g =>
         {
-            l.spacing = 16;
-            l.rowHeight = 96;
+            g.Spacing = 16;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+            g.Padding = new RectOffset(0, 0, 0, 0);
         });
+        row.AddComponent<NewsChipRowWidth>(w => w.chipsPerRow = ArticleViewController.ChipsPerRow);
         return row.AddComponent<HashtagContainer>(c => c.hashtagTemplate = hashtag);
     }
 
@@ -217,25 +212,32 @@ public static class NewsPages
         return page;
     }
 
-    private static (PageScrollView Scroll, RectTransform Content) CreateScrollView(RectTransform page, float topInset)
+    private static (ScrollRect Scroll, RectTransform Content) CreateScrollView(RectTransform page, float topInset, RectOffset padding, float spacing)
     {
         var viewport = Rect("Scroll View", page, Vector2.Zero, Vector2.One, new Vector2(0, -topInset / 2), new Vector2(0, -topInset));
         viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
+        viewport.GameObject.AddComponent<Mask>();
         var content = Rect("Content", viewport, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         content.Pivot = new Vector2(0.5f, 1);
-        content.GameObject.AddComponent<VerticalStack>(s =>
+        content.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
-            s.paddingLeft = s.paddingRight = Margin;
-            s.paddingTop = Margin;
-            s.paddingBottom = Margin;
+            g.Padding = padding;
+            g.Spacing = spacing;
+            g.ChildForceExpandHeight = false;
         });
-        var scroll = viewport.GameObject.AddComponent<PageScrollView>(s => s.content = content);
+        content.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Viewport = viewport;
+        });
         return (scroll, content);
     }
 
     private static Image AddPicture(RectTransform slot)
     {
         slot.GameObject.AddComponent<Image>(i => i.Color = Placeholder);
+        slot.GameObject.AddComponent<Mask>();
         var picture = Rect("Picture", slot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>(i =>
         {
             i.Color = Placeholder;
@@ -245,37 +247,39 @@ public static class NewsPages
         return picture;
     }
 
+    private static void SetLabel(Label label, float size, Color color, bool bold, TextAlignment alignment, bool wrap)
+    {
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.Wrap = wrap;
+        label.Alignment = alignment;
+
+        // News texts are shown as the service wrote them: a tag the article page does not convert stays visible.
+        label.RichText = false;
+    }
+
     private static Label AddLabel(RectTransform parent, string name, float size, Color color, bool bold, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
         Rect(name, parent, anchorMin, anchorMax, position, sizeDelta).GameObject.AddComponent<Label>(l =>
-        {
-            l.FontSize = size;
-            l.Color = color;
-            l.Bold = bold;
-            l.Wrap = true;
-            l.Alignment = TextAlignment.UpperLeft;
-        });
+            SetLabel(l, size, color, bold, TextAlignment.UpperLeft, wrap: true));
 
     private static Label AddFittedLabel(RectTransform stack, string name, float size, Color color, bool bold)
     {
-        var label = AddLabel(stack, name, size, color, bold, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, size * 1.2f));
-        label.GameObject.AddComponent<FitText>(f => f.minHeight = size * 1.2f);
+        var label = AddLabel(stack, name, size, color, bold, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        label.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         return label;
     }
 
-    private static TapButton AddButton(RectTransform parent, string name, string caption, Vector2 anchorMin, Vector2 anchorMax, Color fill, Color ink)
+    private static Button AddButton(RectTransform parent, string name, string caption, Color fill, Color ink)
     {
-        var rect = Rect(name, parent, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
-        rect.GameObject.AddComponent<Image>(i => i.Color = fill);
-        var label = Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Label>(l =>
+        var rect = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var background = rect.GameObject.AddComponent<Image>(i => i.Color = fill);
+        Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Label>(l =>
         {
+            SetLabel(l, 42, ink, bold: true, TextAlignment.MiddleCenter, wrap: false);
             l.Text = caption;
-            l.FontSize = 42;
-            l.Bold = true;
-            l.Color = ink;
-            l.Alignment = TextAlignment.MiddleCenter;
         });
-        _ = label;
-        return rect.GameObject.AddComponent<TapButton>();
+        return rect.GameObject.AddComponent<Button>(b => b.TargetGraphic = background);
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)

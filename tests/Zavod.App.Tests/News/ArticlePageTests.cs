@@ -1,7 +1,6 @@
 using Zavod.App.Content;
 using NewsItem = Zavod.App.Content.News;
 using Zavod.App.News;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
 using Zavod.Engine.Os;
@@ -81,8 +80,8 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
     [Fact]
     public void TheLabelsAreMeasuredAgainAtTheEndOfTheFrame()
     {
-        var titleFit = rig.Article.articleTitle.GetComponent<FitText>()!;
-        var textFit = rig.Article.articleText.GetComponent<FitText>()!;
+        var titleFit = rig.Article.articleTitle.GetComponent<Engine.UI.ContentSizeFitter>()!;
+        var textFit = rig.Article.articleText.GetComponent<Engine.UI.ContentSizeFitter>()!;
         rig.Navigator.GoToArticle(new NewsItem { name = "Заголовок", text = string.Join('\n', Enumerable.Repeat("Строка текста новости", 12)) });
 
         Assert.False(titleFit.Enabled);
@@ -91,7 +90,7 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
         Assert.True(titleFit.Enabled);
         Assert.True(textFit.Enabled);
         rig.Host.Step();
-        var height = ((Engine.UI.RectTransform)rig.Article.articleText.Transform).SizeDelta.Y;
+        var height = ((Engine.UI.RectTransform)rig.Article.articleText.Transform).Rect.Height;
         Assert.True(height >= 13 * 40, $"the text label grew with its 13 lines, it is {height} high");
     }
 

@@ -35,10 +35,10 @@ internal sealed class NewsSceneRig : IDisposable
 
     /// <summary>The small cards of the feed, in order (the large card is not among them).</summary>
     public List<NewsArticlePreview> FeedCards =>
-        [.. Feed.newsArticlesScrollView.Content.GameObject.Children.Skip(1).Where(c => !c.IsDestroyed).Select(c => c.GetComponent<NewsArticlePreview>()!)];
+        [.. Feed.newsArticlesScrollView.Content!.GameObject.Children.Skip(1).Where(c => !c.IsDestroyed).Select(c => c.GetComponent<NewsArticlePreview>()!)];
 
     public List<NewsArticlePreview> SearchCards =>
-        [.. Search.resultList.Content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<NewsArticlePreview>()!)];
+        [.. Search.resultList.Content!.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<NewsArticlePreview>()!)];
 
     /// <summary>Steps frames with the list held at its bottom, as a reader who scrolled all the way down.</summary>
     public void StepAtBottom(int frames, float deltaTime = 1f / 60f, bool search = false)
