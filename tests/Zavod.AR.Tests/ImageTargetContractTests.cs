@@ -186,6 +186,23 @@ public sealed class ImageTargetContractTests
     }
 
     [Fact]
+    public void StoppingTheSessionLosesTheTargetAtOnce()
+    {
+        using var rig = new ArRig([InView]);
+        var controller = new GameObject("print-1").AddComponent<RecordingTarget>(c => c.Target = rig.PrintTarget());
+        controller.Tracker = rig.Tracker;
+        rig.Host.Step(3);
+        Assert.True(controller.IsTracked);
+        var before = controller.Reports.Count;
+
+        rig.Session.GameObject.SetActive(false);
+
+        Assert.Equal([false], controller.Reports.Skip(before).Select(r => r.Status));
+        rig.Host.Step(3);
+        Assert.Single(controller.Reports.Skip(before));
+    }
+
+    [Fact]
     public void DestroyedTargetIsUnloadedFromTheTracker()
     {
         using var rig = new ArRig([InView]);

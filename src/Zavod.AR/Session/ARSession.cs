@@ -57,6 +57,20 @@ public sealed class ARSession : Component
         Assembled?.Invoke(this);
     }
 
+    protected override void OnDisable()
+    {
+        // A stopped session sees nothing: what was tracked is reported lost now, not when it restarts.
+        lastFrame = null;
+        foreach (var tracker in trackers)
+        {
+            if (!tracker.IsDestroyed)
+            {
+                tracker.ClearResults();
+                tracker.DispatchResults();
+            }
+        }
+    }
+
     private void FindParts()
     {
         CameraDevice ??= GameObject.GetComponentInChildren<CameraDevice>(includeInactive: true);
