@@ -4,7 +4,9 @@
 #     the service and against Debian's nginx serving the same body as a static file;
 #  2. 200 connections mixing all nineteen endpoints for 60 s, with the service's
 #     resident memory sampled every 5 s.
-# Usage: [THREADS=8] bench/content-service/run.sh [MIX_SECONDS, 0 to skip]    (needs wrk, nginx, curl, ffmpeg)
+# Usage: [THREADS=8] [ROUNDS=3] [PROTO=http|https] bench/content-service/run.sh [MIX_SECONDS, 0 to skip]
+# (needs wrk, nginx, curl, ffmpeg). PROTO=https runs both servers over TLS with the
+# service's self-signed loopback certificate.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -13,6 +15,8 @@ MIX_SECONDS=${1:-60}
 SERVICE_PORT=${SERVICE_PORT:-5180}
 NGINX_PORT=${NGINX_PORT:-5181}
 THREADS=${THREADS:-8}
+PROTO=${PROTO:-http}
+ROUNDS=${ROUNDS:-3}
 WORK=$(mktemp -d /tmp/zavod-content-bench.XXXXXX)
 PAGE=/api/news/all-limited/offset/0/limit/10
 SERVICE_PID=""
@@ -31,17 +35,25 @@ DLL=$ROOT/src/Zavod.ContentService/bin/Release/net10.0/Zavod.ContentService.dll
 echo "== seed (full)"
 dotnet "$DLL" seed --data "$WORK/data" | tail -1
 
-echo "== start service on http://127.0.0.1:$SERVICE_PORT"
-dotnet "$DLL" serve --data "$WORK/data" --urls "http://127.0.0.1:$SERVICE_PORT" > "$WORK/service.log" 2>&1 &
+SERVICE=$PROTO://127.0.0.1:$SERVICE_PORT
+NGINX=$PROTO://127.0.0.1:$NGINX_PORT
+echo "== start service on $SERVICE"
+dotnet "$DLL" serve --data "$WORK/data" --urls "$SERVICE" > "$WORK/service.log" 2>&1 &
 SERVICE_PID=$!
-for _ in $(seq 100); do curl -sf "http://127.0.0.1:$SERVICE_PORT$PAGE" > /dev/null && break; sleep 0.1; done
+for _ in $(seq 100); do curl -skf "$SERVICE$PAGE" > /dev/null && break; sleep 0.1; done
 
-echo "== start nginx on http://127.0.0.1:$NGINX_PORT with the same body"
+echo "== start nginx on $NGINX with the same body"
 mkdir -p "$WORK/www$(dirname $PAGE)" "$WORK/nginx-temp"
-curl -sf "http://127.0.0.1:$SERVICE_PORT$PAGE" > "$WORK/www$PAGE"
+curl -skf "$SERVICE$PAGE" > "$WORK/www$PAGE"
 # nginx's workers run as www-data; mktemp made the folder private to us.
 chmod 755 "$WORK"
 chmod -R a+rX "$WORK/www"
+NGINX_TLS=""
+NGINX_CERT=""
+if [ "$PROTO" = https ]; then
+  NGINX_TLS="ssl"
+  NGINX_CERT="ssl_certificate $WORK/data/certs/loopback.crt.pem; ssl_certificate_key $WORK/data/certs/loopback.key.pem;"
+fi
 cat > "$WORK/nginx.conf" <<NGINX
 worker_processes auto;
 pid $WORK/nginx.pid;
@@ -55,7 +67,8 @@ http {
   uwsgi_temp_path $WORK/nginx-temp;
   scgi_temp_path $WORK/nginx-temp;
   server {
-    listen 127.0.0.1:$NGINX_PORT;
+    listen 127.0.0.1:$NGINX_PORT $NGINX_TLS;
+    $NGINX_CERT
     root $WORK/www;
     default_type application/json;
   }
@@ -63,20 +76,28 @@ http {
 NGINX
 nginx -c "$WORK/nginx.conf" -p "$WORK"
 sleep 0.5
-echo "body: $(wc -c < "$WORK/www$PAGE") bytes (service: $(curl -s "http://127.0.0.1:$SERVICE_PORT$PAGE" | wc -c), nginx: $(curl -s "http://127.0.0.1:$NGINX_PORT$PAGE" | wc -c))"
+echo "body: $(wc -c < "$WORK/www$PAGE") bytes (service: $(curl -sk "$SERVICE$PAGE" | wc -c), nginx: $(curl -sk "$NGINX$PAGE" | wc -c))"
 
 echo "== warm-up"
-wrk -t"$THREADS" -c64 -d5s "http://127.0.0.1:$SERVICE_PORT$PAGE" > /dev/null
-wrk -t"$THREADS" -c64 -d5s "http://127.0.0.1:$NGINX_PORT$PAGE" > /dev/null
+wrk -t"$THREADS" -c64 -d5s "$SERVICE$PAGE" > /dev/null
+wrk -t"$THREADS" -c64 -d5s "$NGINX$PAGE" > /dev/null
 
-echo "== content service: wrk -t$THREADS -c64 -d20s --latency $PAGE"
-wrk -t"$THREADS" -c64 -d20s --latency "http://127.0.0.1:$SERVICE_PORT$PAGE" | tee "$WORK/service.txt"
-echo "== nginx: wrk -t$THREADS -c64 -d20s --latency $PAGE"
-wrk -t"$THREADS" -c64 -d20s --latency "http://127.0.0.1:$NGINX_PORT$PAGE" | tee "$WORK/nginx.txt"
-
-ours=$(awk '/Requests\/sec/ {print $2}' "$WORK/service.txt")
-theirs=$(awk '/Requests\/sec/ {print $2}' "$WORK/nginx.txt")
-echo "== ratio: service $ours req/s / nginx $theirs req/s = $(awk -v a="$ours" -v b="$theirs" 'BEGIN {printf "%.0f%%", 100 * a / b}')"
+# Rounds alternate between the two servers, so that load from elsewhere on the machine
+# falls on both alike; each round's ratio is printed, then the median.
+: > "$WORK/ratios.txt"
+for round in $(seq "$ROUNDS"); do
+  echo "== round $round/$ROUNDS, content service: wrk -t$THREADS -c64 -d20s --latency $PAGE"
+  wrk -t"$THREADS" -c64 -d20s --latency "$SERVICE$PAGE" | tee "$WORK/service.txt"
+  echo "== round $round/$ROUNDS, nginx: wrk -t$THREADS -c64 -d20s --latency $PAGE"
+  wrk -t"$THREADS" -c64 -d20s --latency "$NGINX$PAGE" | tee "$WORK/nginx.txt"
+  ours=$(awk '/Requests\/sec/ {print $2}' "$WORK/service.txt")
+  theirs=$(awk '/Requests\/sec/ {print $2}' "$WORK/nginx.txt")
+  p99=$(awk '$1 == "99%" {print $2}' "$WORK/service.txt")
+  ratio=$(awk -v a="$ours" -v b="$theirs" 'BEGIN {printf "%.0f", 100 * a / b}')
+  echo "$ratio" >> "$WORK/ratios.txt"
+  echo "== round $round: service $ours req/s (p99 $p99) / nginx $theirs req/s = $ratio%"
+done
+echo "== median ratio over $ROUNDS rounds: $(sort -n "$WORK/ratios.txt" | awk '{a[NR] = $1} END {print a[int((NR + 1) / 2)]}')%"
 
 if [ "$MIX_SECONDS" -eq 0 ]; then exit 0; fi
 
@@ -87,7 +108,7 @@ echo "rss before: $(rss) MiB"
   for _ in $(seq $((MIX_SECONDS / 5))); do sleep 5; printf "%s " "$(rss)"; done; echo
 ) > "$WORK/rss.txt" &
 SAMPLER=$!
-wrk -t"$THREADS" -c200 -d"${MIX_SECONDS}s" --latency -s "$HERE/mix.lua" "http://127.0.0.1:$SERVICE_PORT"
+wrk -t"$THREADS" -c200 -d"${MIX_SECONDS}s" --latency -s "$HERE/mix.lua" "$SERVICE"
 wait "$SAMPLER"
 echo "rss every 5 s (MiB): $(cat "$WORK/rss.txt")"
 echo "service log errors: $(grep -ciE 'fail|error|exception' "$WORK/service.log" || true)"
