@@ -9,7 +9,9 @@ internal sealed record CommandLine
     public const string Usage = """
         Usage: zavod [options]
           --scene NAME [ARGS]      start in this scene instead of the launch scene; developer
-                                   scenes: ar-check (camera, tracking, recognition)
+                                   scenes: gallery (every widget), card-list (500 cards),
+                                   ar-check (camera, tracking, recognition),
+                                   video-check FILE_OR_URL (the video player)
           --screenshot PATH        save a PNG screenshot of the window
           --screenshot-after SEC   when to take it (default 1)
           --exit-after SEC         close the window after this many seconds
