@@ -149,6 +149,7 @@ public sealed class MenuNavigatorTests : IDisposable
         Go(operation);
         var page = Nav.currentPage!;
         MakeTall(page);
+        rig.Host.Step();
         var scroll = rig.Scroll(page);
         scroll.VerticalNormalizedPosition = 0.25f;
         Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 0.001f);
@@ -227,7 +228,13 @@ public sealed class MenuNavigatorTests : IDisposable
     private static void MakeTall(GameObject page)
     {
         var scroll = PageScrolls.FirstOn(page);
-        if (scroll is PageScrollView own)
+        if (scroll is ScrollRectView { Scroll.Content: { } content })
+        {
+            var filler = new GameObject("Filler", content);
+            filler.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(0, 4000);
+            filler.AddComponent<LayoutElement>(e => e.PreferredHeight = 4000);
+        }
+        else if (scroll is PageScrollView own)
         {
             own.Content.GetComponent<VerticalStack>()?.Arrange();
             if (own.ScrollRange < 1000)
