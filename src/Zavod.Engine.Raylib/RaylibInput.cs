@@ -50,6 +50,20 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // A touch screen's contacts, where the window system reports them as touches. GLFW on X11 turns a single
+        // touch into the mouse and reports the mouse as one touch point, so only two or more points are real
+        // contacts; with fewer the mouse (and its Ctrl emulation of a second finger) makes the touches.
+        snapshot.TouchPoints.Clear();
+        var touchCount = Raylib_cs.Raylib.GetTouchPointCount();
+        if (touchCount >= 2)
+        {
+            for (var i = 0; i < touchCount; i++)
+            {
+                var point = Raylib_cs.Raylib.GetTouchPosition(i);
+                snapshot.TouchPoints.Add(new PointerPoint(Raylib_cs.Raylib.GetTouchPointId(i), new Vector2(point.X, height - point.Y)));
+            }
+        }
+
         snapshot.TypedCharacters.Clear();
         for (var codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
         {

@@ -33,7 +33,7 @@ public static class WidgetGallery
         var header = Panel(canvas, "Header", 0, 0, 1080, 160, HeaderColor);
         Text(header.Transform, "Title", "Галерея виджетов", 60, Color.White, TextAlignment.MiddleCenter, bold: true);
 
-        TextAt(canvas, "Plain", "Обычный текст: съешь же ещё этих мягких французских булок.", 40, 190, 1000, 60, 36, Ink);
+        TextAt(canvas, "Plain", "Обычный текст: съешь ещё этих мягких булок.", 40, 190, 1000, 60, 36, Ink);
         TextAt(canvas, "Rich", "<b>Жирный</b>, <color=#D32F2F>красный</color> и <size=26>мелкий</size> текст", 40, 250, 1000, 60, 40, Ink);
         TextAt(canvas, "Wrapped", "Длинный абзац переносится по словам в пределах ширины своего прямоугольника.\nЯвный перевод строки тоже.", 40, 320, 1000, 150, 34, Ink);
 
