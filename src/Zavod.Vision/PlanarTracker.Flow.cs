@@ -115,7 +115,7 @@ public sealed partial class PlanarTracker
         try
         {
             rho = Cv2.FindTransformECC(template, rectified, warp, MotionTypes.Homography,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 40, 1e-4), valid, 5);
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 100, 1e-6), valid, 3);
         }
         catch (OpenCVException)
         {

@@ -12,7 +12,11 @@ public sealed partial class PlanarTracker
     }
 
     /// <summary>A detection (TrackedPose null) or a refinement of the pose the tracker had in that frame.</summary>
-    private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose);
+    /// <summary>
+    /// A detection (TrackedPose null) or a correction of the pose the tracker had in that frame;
+    /// <paramref name="Trusted"/> when it comes from a fresh detection in that frame rather than from ECC alone.
+    /// </summary>
+    private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose, bool Trusted = false);
 
     private void Schedule(List<TrackerTarget> current, Mat gray)
     {
@@ -74,8 +78,8 @@ public sealed partial class PlanarTracker
             var match = GeometricVerifier.Verify(features, t.Model, options.Verification, job.Gray);
             if (match is null)
                 continue;
-            var pose = Refine(job.Gray, t, match.Homography) ?? match.Homography;
-            results.Enqueue(new WorkerResult(t, job.FrameIndex, pose, null));
+            // Reported at once: the refinement follows as the next job, so re-acquisition does not wait for it.
+            results.Enqueue(new WorkerResult(t, job.FrameIndex, match.Homography, null));
         }
     }
 
@@ -84,10 +88,30 @@ public sealed partial class PlanarTracker
         var t = job.Targets[0];
         if (t.Unloaded || job.Pose is null)
             return;
+        int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
+        var outline = job.Pose.TransformRectangle(w, h);
+        bool whole = VisibleShare(outline, job.Gray.Cols, job.Gray.Rows) > 0.9;
         var refined = Refine(job.Gray, t, job.Pose);
-        if (refined is not null)
-            results.Enqueue(new WorkerResult(t, job.FrameIndex, refined, job.Pose));
+        bool plausible = refined is not null && MaxShift(outline, refined.TransformRectangle(w, h)) < 0.2 * Size(outline);
+        if (plausible && !(t.NeedsRedetection && whole))
+        {
+            results.Enqueue(new WorkerResult(t, job.FrameIndex, refined!, job.Pose));
+            return;
+        }
+        // ECC cannot fix a pose found on a small part of the target (its far side extrapolated): detect
+        // the target afresh in this frame and correct the tracked pose with that.
+        var match = GeometricVerifier.Verify(FeatureExtractor.Extract(job.Gray, options.DetectionFeatures), t.Model, options.Verification, job.Gray);
+        if (match is null)
+            return;
+        var found = Refine(job.Gray, t, match.Homography) ?? match.Homography;
+        results.Enqueue(new WorkerResult(t, job.FrameIndex, found, job.Pose, Trusted: true));
+        if (whole)
+            t.NeedsRedetection = false;
     }
+
+    private static double MaxShift(System.Numerics.Vector2[] a, System.Numerics.Vector2[] b) => a.Zip(b, System.Numerics.Vector2.Distance).Max();
+
+    private static double Size(System.Numerics.Vector2[] outline) => System.Numerics.Vector2.Distance(outline[0], outline[2]);
 
     private void ApplyWorkerResults(List<TrackerTarget> current, Mat gray)
     {
@@ -108,9 +132,10 @@ public sealed partial class PlanarTracker
                 if (pose is null)
                     continue;
                 t.IsTracked = true;
+                t.NeedsRedetection = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows) < 0.9;
                 t.Pose = pose;
                 t.TrackedSince = frameIndex;
-                t.LastRefinedFrame = frameIndex;
+                t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;
             }
             else if (t.IsTracked && t.Pose is not null)
             {
@@ -120,9 +145,16 @@ public sealed partial class PlanarTracker
                 var corrected = t.Pose.After(correction);
                 var before = t.Pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
                 var after = corrected.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
-                double shift = before.Zip(after, System.Numerics.Vector2.Distance).Max();
-                if (shift < 15)
-                    t.Pose = corrected;
+                double shift = MaxShift(before, after);
+                // ECC that converged with a good correlation is trusted well beyond flow drift, but a
+                // correction of a large part of the target's size is a misalignment, not a refinement.
+                if (!r.Trusted && shift >= 0.2 * Size(before))
+                    continue;
+                // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
+                // noise, so only part of each is taken and repeated refinements average it out.
+                float weight = r.Trusted || shift > 2 ? 1f : (float)options.RefinementWeight;
+                var blended = before.Zip(after, (b, a) => System.Numerics.Vector2.Lerp(b, a, weight)).ToArray();
+                t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
             }
         }
     }

@@ -24,6 +24,9 @@ public sealed record TrackerOptions
     /// <summary>A tracked target's homography is refined on the worker every this many frames.</summary>
     public int RefineEveryFrames { get; init; } = 10;
 
+    /// <summary>Share of a small refinement correction applied at once.</summary>
+    public double RefinementWeight { get; init; } = 0.3;
+
     /// <summary>One Euro filter of the corners: cut-off (Hz) at rest and its rise with speed.</summary>
     public double SmoothingMinCutoff { get; init; } = 0.5;
 

@@ -30,6 +30,9 @@ internal sealed class TrackerTarget : IDisposable
 
     public long TrackedSince { get; set; }
 
+    /// <summary>The pose came from a detection on part of the target and should be checked once it is in view.</summary>
+    public bool NeedsRedetection { get; set; }
+
     public long LastRefinedFrame { get; set; }
 
     public OneEuroFilter?[] Filters { get; }

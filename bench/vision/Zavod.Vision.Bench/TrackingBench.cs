@@ -21,8 +21,8 @@ internal static class TrackingBench
         var backDelaysFull = new List<int>();
         for (int run = 0; run < runs; run++)
         {
-            using var photo = SyntheticPhotos.Create(2_000_000 + run);
-            using var background = SyntheticPhotos.CreateBackground(2_100_000 + run, frameSize.Width, frameSize.Height);
+            using var photo = SyntheticPhotos.Create(Environment.GetEnvironmentVariable("BENCH_SEED") is { } bs ? int.Parse(bs) : 2_000_000 + run);
+            using var background = SyntheticPhotos.CreateBackground(Environment.GetEnvironmentVariable("BENCH_SEED") is { } bs2 ? int.Parse(bs2) + 1 : 2_100_000 + run, frameSize.Width, frameSize.Height);
             var sequence = new TrackingSequence(photo.Size(), frameSize);
             var random = new Random(run);
             var frames = Enumerable.Range(0, TrackingSequence.Frames).Select(i => sequence.Render(i, photo, background, random)).ToArray();
@@ -31,6 +31,8 @@ internal static class TrackingBench
                 options = options with { SmoothingBeta = double.Parse(beta, System.Globalization.CultureInfo.InvariantCulture) };
             if (Environment.GetEnvironmentVariable("BENCH_MINCUT") is { } cut)
                 options = options with { SmoothingMinCutoff = double.Parse(cut, System.Globalization.CultureInfo.InvariantCulture) };
+            if (Environment.GetEnvironmentVariable("BENCH_REFINE") is { } every)
+                options = options with { RefineEveryFrames = int.Parse(every, System.Globalization.CultureInfo.InvariantCulture) };
             using var tracker = new PlanarTracker(options);
             using (var gray = new Mat())
             {
@@ -59,6 +61,8 @@ internal static class TrackingBench
                 if (sequence.VisibleShareAt(i) > 0.999)
                     for (int c = 0; c < 4; c++)
                         errors.Add(System.Numerics.Vector2.Distance(truth[c], state.Corners[c]));
+                if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+                    Console.WriteLine($"  frame {i}: visible {sequence.VisibleShareAt(i):F2} error {truth.Zip(state.Corners, System.Numerics.Vector2.Distance).Max():F2}");
                 if (i >= TrackingSequence.StillFrom + 10)
                     still.Add(state.Corners);
             }

@@ -47,9 +47,8 @@ public sealed class TrackingSequence
         }
         else if (i < 140)
         {
-            // Back in from the left.
-            cx = -frame.Width / 2.0 + (i - 109) * 14;
-            cx = Math.Min(cx, frame.Width / 2.0);
+            // Back in from the left, reaching the centre at frame 140.
+            cx = -frame.Width / 2.0 + (i - 110) * frame.Width / 30.0;
             tiltY = 15;
         }
         else
