@@ -49,6 +49,55 @@ public sealed class ImageTargetContractTests
     }
 
     [Fact]
+    public void PictureFileSourceLoadsAndIsTracked()
+    {
+        using var rig = new ArRig([InView]);
+        var file = Path.Combine(Path.GetTempPath(), $"zavod-print-{Guid.NewGuid():N}.jpg");
+        File.WriteAllBytes(file, rig.Desk.EncodePhotograph());
+        try
+        {
+            ImageTarget? loaded = null;
+            var controller = new GameObject("from file").AddComponent<RecordingTarget>(c =>
+            {
+                c.SourceType = ImageTargetSourceType.ImageFile;
+                c.ImageFilePath = file;
+            });
+            controller.TargetLoad += (t, ok) => loaded = ok ? t : null;
+
+            controller.Tracker = rig.Tracker;
+            rig.Host.Step(3);
+
+            Assert.Equal(Path.GetFileNameWithoutExtension(file), loaded?.name());
+            Assert.True(controller.IsTracked);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void MissingPictureFileIsLoggedAndNothingLoads()
+    {
+        using var rig = new ArRig([InView]);
+        var loads = 0;
+        var controller = new GameObject("no file").AddComponent<RecordingTarget>(c =>
+        {
+            c.SourceType = ImageTargetSourceType.ImageFile;
+            c.ImageFilePath = "/nonexistent/print.jpg";
+        });
+        controller.TargetLoad += (_, _) => loads++;
+
+        controller.Tracker = rig.Tracker;
+        rig.Host.Step(3);
+
+        Assert.Equal(0, loads);
+        Assert.Empty(controller.Reports);
+        Assert.True(rig.Host.LogContains("/nonexistent/print.jpg could not be read"));
+        Assert.True(rig.Host.LogContains("has no photograph to load"));
+    }
+
+    [Fact]
     public void APictureThatIsNotAnImageFailsToLoadAndIsNeverReported()
     {
         using var rig = new ArRig([InView]);
