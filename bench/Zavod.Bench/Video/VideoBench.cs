@@ -108,13 +108,18 @@ internal static class VideoBench
             var player = NewPlayer(clip);
             player.Play();
             Pace(host, () => player.Frame >= 3, 10);
-            player.Frame = (i * 37) % (long)player.FrameCount;
+            player.Frame = (i * 37) % ((long)player.FrameCount - 30);
             var target = player.Frame;
             Pace(host, () => player.Frame > target, 10);
             Destroy(host, player);
         }
 
-        Cycle(0);
+        // The first cycles load LibVLC's modules and grow its caches; growth is measured after them.
+        for (var i = 0; i < 5; i++)
+        {
+            Cycle(1000 + i);
+        }
+
         var before = Resident();
         var managedBefore = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
@@ -124,7 +129,7 @@ internal static class VideoBench
             Cycle(i);
             if (i % 10 == 0)
             {
-                checkpoints.Add(Invariant($"{i}: {Resident() / 1048576.0:0} (threads {Process.GetCurrentProcess().Threads.Count})"));
+                checkpoints.Add(Invariant($"{i}: {Resident() / 1048576.0:0}"));
             }
         }
 
@@ -178,17 +183,9 @@ internal static class VideoBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        if (Environment.GetEnvironmentVariable("ZAVOD_BENCH_TRIM") is not null)
-        {
-            MallocTrim(0);
-        }
-
         using var process = Process.GetCurrentProcess();
         return process.WorkingSet64;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
 
     private static double Median(List<double> values)
     {

@@ -199,11 +199,9 @@ internal sealed class VideoSession : IDisposable
             return;
         }
 
-        long stamp;
         try
         {
             libVlc = VlcRuntime.Instance;
-            stamp = VlcRuntime.Stamp();
             media = CreateMedia();
         }
         catch (Exception exception) when (exception is VLCException or DllNotFoundException or InvalidOperationException)
@@ -220,19 +218,16 @@ internal sealed class VideoSession : IDisposable
 
         if (status != MediaParsedStatus.Done)
         {
-            var vlcReason = VlcRuntime.LastErrorSince(stamp);
-            var httpReason = HttpProbe.Explain(address);
-            Fail(httpReason ?? (status == MediaParsedStatus.Timeout
+            Fail(HttpProbe.Explain(address) ?? (status == MediaParsedStatus.Timeout
                 ? $"no answer within {ParseTimeoutMilliseconds / 1000} s"
-                : vlcReason.Length > 0 ? vlcReason : "the media could not be read"));
+                : "LibVLC could not read it as a video"));
             return;
         }
 
         var video = media.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
         if (video.TrackType != TrackType.Video || video.Data.Video.Width == 0 || video.Data.Video.Height == 0)
         {
-            var vlcReason = VlcRuntime.LastErrorSince(stamp);
-            Fail(vlcReason.Length > 0 ? $"no video track ({vlcReason})" : "no video track");
+            Fail("no video track");
             return;
         }
 
@@ -326,11 +321,7 @@ internal sealed class VideoSession : IDisposable
         }
     });
 
-    private void OnEncounteredError(object? sender, EventArgs e)
-    {
-        var reason = VlcRuntime.LastErrorSince(0);
-        Fail(reason.Length > 0 ? reason : "playback failed");
-    }
+    private void OnEncounteredError(object? sender, EventArgs e) => Post(() => Fail(HttpProbe.Explain(address) ?? "LibVLC stopped with an error while playing"));
 
     private void OnTrackAdded(object? sender, MediaPlayerESAddedEventArgs e)
     {

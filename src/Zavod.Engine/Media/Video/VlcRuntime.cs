@@ -1,6 +1,5 @@
 using LibVLCSharp.Shared;
 using Zavod.Engine.Logging;
-using VlcLogLevel = LibVLCSharp.Shared.LogLevel;
 
 namespace Zavod.Engine.Media.Video;
 
@@ -16,11 +15,6 @@ internal static class VlcRuntime
 
     private static readonly object Gate = new();
     private static LibVLC? instance;
-    private static string lastError = string.Empty;
-    private static long lastErrorStamp;
-
-    /// <summary>Raised on a LibVLC thread for every error line LibVLC logs.</summary>
-    public static event Action<string>? ErrorLogged;
 
     public static LibVLC Instance
     {
@@ -30,23 +24,6 @@ internal static class VlcRuntime
             {
                 return instance ??= Create();
             }
-        }
-    }
-
-    /// <summary>The latest error LibVLC logged after the given stamp (from <see cref="Stamp"/>), or empty.</summary>
-    public static string LastErrorSince(long stamp)
-    {
-        lock (Gate)
-        {
-            return lastErrorStamp > stamp ? lastError : string.Empty;
-        }
-    }
-
-    public static long Stamp()
-    {
-        lock (Gate)
-        {
-            return lastErrorStamp;
         }
     }
 
@@ -67,6 +44,10 @@ internal static class VlcRuntime
             // Every picture is shown, late or not, so that counting them gives the current frame.
             "--no-drop-late-frames",
             "--no-skip-frames",
+
+            // One decoder thread per core (15 here) buys nothing for the sizes the app plays, and
+            // costs a picture buffer and a frame of delay per thread.
+            "--avcodec-threads=" + Math.Clamp(Environment.ProcessorCount / 2, 1, 4),
         };
         var output = ChooseAudioOutput();
         if (output is not null)
@@ -74,9 +55,9 @@ internal static class VlcRuntime
             options.Add("--aout=" + output);
         }
 
-        var libVlc = new LibVLC(options.ToArray());
-        libVlc.Log += OnLog;
-        return libVlc;
+        // No log callback: LibVLC sends hundreds of debug lines per video through it, and marshalling
+        // them cost CPU and kept native memory. Failures are explained by the session's own checks.
+        return new LibVLC(options.ToArray());
     }
 
     private static string? ChooseAudioOutput()
@@ -119,30 +100,4 @@ internal static class VlcRuntime
             return false;
         }
     }
-
-    private static void OnLog(object? sender, LogEventArgs e)
-    {
-        if (e.Level != VlcLogLevel.Error || IsSetupNoise(e.Message))
-        {
-            return;
-        }
-
-        var message = $"{e.Module}: {e.Message}";
-        lock (Gate)
-        {
-            lastError = message;
-            lastErrorStamp++;
-        }
-
-        ErrorLogged?.Invoke(message);
-    }
-
-    // The video output tries several converter chains before it settles on one; those attempts
-    // log errors on every successful start and say nothing about a failure.
-    private static bool IsSetupNoise(string message) =>
-        message.Contains("video converter", StringComparison.Ordinal) ||
-        message.Contains("level of recursion", StringComparison.Ordinal) ||
-        message.Contains("adapt decoder format", StringComparison.Ordinal) ||
-        message.Contains("video output creation failed", StringComparison.Ordinal) ||
-        message.Contains("failed to create video output", StringComparison.Ordinal);
 }
