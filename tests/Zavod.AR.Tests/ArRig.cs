@@ -16,7 +16,7 @@ internal sealed class ArRig : IDisposable
     {
         Host = new HeadlessHost();
         Desk = new SimulatedDesk(SyntheticPictures.Photograph(photographSeed));
-        Source = new PoseSequenceSource(Desk, poses);
+        Source = new PoseSequenceCameraSource(Desk, poses);
         var sessionObject = new GameObject("AR Session");
         Session = sessionObject.AddComponent<ARSession>();
         Camera = new GameObject("Camera Device", sessionObject.Transform).AddComponent<CameraDevice>(c =>
@@ -40,7 +40,7 @@ internal sealed class ArRig : IDisposable
 
     public SimulatedDesk Desk { get; }
 
-    public PoseSequenceSource Source { get; }
+    public PoseSequenceCameraSource Source { get; }
 
     public ARSession Session { get; }
 

@@ -1,19 +1,25 @@
-using Zavod.AR.Camera;
+using System.Numerics;
 
-namespace Zavod.AR.Tests;
+namespace Zavod.AR.Camera;
 
-/// <summary>A camera that shows the desk at the i-th pose on its i-th read (the last pose after the end); it keeps the truth.</summary>
-internal sealed class PoseSequenceSource(SimulatedDesk desk, IReadOnlyList<DeskPose> poses) : ICameraSource
+/// <summary>
+/// A scripted simulated camera: its n-th read shows the desk with the print at the n-th pose (the
+/// last pose after the end), as fast as it is asked, and it keeps where the print truly was. For
+/// frame-stepped tests of everything that reacts to the tracker.
+/// </summary>
+public sealed class PoseSequenceCameraSource(SimulatedDesk desk, IReadOnlyList<DeskPose> poses) : ICameraSource
 {
-    private readonly List<System.Numerics.Vector2[]?> truth = [];
+    private readonly List<Vector2[]?> truth = [];
     private int next;
 
-    public string Description => "generated pose sequence";
+    public string Description => "scripted simulated camera";
+
+    public SimulatedDesk Desk => desk;
 
     public int FramesRead => next;
 
     /// <summary>The print's true corners in the n-th frame read; null where it was out of view.</summary>
-    public System.Numerics.Vector2[]? TruthOf(int frame) => truth[frame];
+    public Vector2[]? TruthOf(int frame) => truth[frame];
 
     public void Open()
     {
