@@ -19,10 +19,13 @@ public sealed class Canvas : Component
     public RectTransform Rect => Transform as RectTransform
         ?? throw new InvalidOperationException($"The canvas on '{Name}' needs a rectangle transform.");
 
-    /// <summary>Fits a root canvas to the window: reference size, scaled and centred.</summary>
+    /// <summary>
+    /// Fits a top-level canvas to the window: reference size, scaled and centred. A canvas under a plain folder
+    /// object is fitted the same way (the folder is expected to sit at the origin); one inside another canvas is not.
+    /// </summary>
     public void FitToScreen()
     {
-        if (Transform is not RectTransform rect || rect.Parent is not null)
+        if (Transform is not RectTransform rect || rect.GameObject.Parent?.GetComponentInParent<Canvas>() is not null)
         {
             return;
         }

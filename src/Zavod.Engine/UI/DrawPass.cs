@@ -30,7 +30,7 @@ public static class DrawPass
         foreach (var canvas in Canvases)
         {
             var root = canvas.GameObject;
-            var world = root.Transform.LocalMatrix;
+            var world = CanvasWorld(canvas);
             var rect = root.Transform is RectTransform rootRect ? rootRect.Rect : default;
             DrawTree(root, renderer, new DrawContext(Screen.Height, 1f, screen) { World = world, Rect = rect });
         }
@@ -38,30 +38,70 @@ public static class DrawPass
         Canvases.Clear();
     }
 
-    /// <summary>Root canvases of the active scene that are on and visible, lowest sorting order first.</summary>
+    /// <summary>
+    /// The top-level canvases of the active scene that are on and visible, lowest sorting order first: canvases
+    /// with no canvas above them, at the root or under plain objects (a canvas moved under a "[UI]" folder object
+    /// still draws). A canvas inside another canvas draws as part of it.
+    /// </summary>
     public static void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
         foreach (var root in SceneManager.ActiveScene.RootObjects)
         {
-            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { IsActiveAndEnabled: true, Visible: true } canvas)
-            {
-                into.Add(canvas);
-            }
+            CollectTopLevel(root, into, visibleOnly: true);
         }
 
         // Stable, so canvases of equal order keep the hierarchy's order.
-        var ordered = into.OrderBy(c => c.SortingOrder).ToList();
-        into.Clear();
-        into.AddRange(ordered);
+        if (into.Count > 1)
+        {
+            var ordered = into.OrderBy(c => c.SortingOrder).ToList();
+            into.Clear();
+            into.AddRange(ordered);
+        }
     }
 
-    /// <summary>Fits every root canvas to the window; runs before layout each frame.</summary>
+    /// <summary>Fits every top-level canvas to the window; runs before layout each frame.</summary>
     public static void FitCanvases()
     {
+        Canvases.Clear();
         foreach (var root in SceneManager.ActiveScene.RootObjects)
         {
-            root.GetComponent<Canvas>()?.FitToScreen();
+            CollectTopLevel(root, Canvases, visibleOnly: false);
+        }
+
+        foreach (var canvas in Canvases)
+        {
+            canvas.FitToScreen();
+        }
+
+        Canvases.Clear();
+    }
+
+    /// <summary>The world matrix a top-level canvas draws with.</summary>
+    internal static Matrix4x4 CanvasWorld(Canvas canvas) =>
+        canvas.Transform.Parent is null ? canvas.Transform.LocalMatrix : canvas.Transform.LocalToWorld;
+
+    private static void CollectTopLevel(GameObject item, List<Canvas> into, bool visibleOnly)
+    {
+        if (!item.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (item.GetComponent<Canvas>() is { } canvas)
+        {
+            if (!visibleOnly || canvas is { IsActiveAndEnabled: true, Visible: true })
+            {
+                into.Add(canvas);
+            }
+
+            return;
+        }
+
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectTopLevel(children[i], into, visibleOnly);
         }
     }
 
@@ -146,7 +186,7 @@ public static class DrawPass
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowMaskGraphic))
             {
                 var bounds = context.ToQuad(context.Rect).Bounds;
-                if (!bounds.Overlaps(context.Clip) && !(graphic is Label && bounds.Width == 0))
+                if (!bounds.Overlaps(context.Clip))
                 {
                     CulledLastFrame++;
                     continue;

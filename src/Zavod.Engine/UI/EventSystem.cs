@@ -61,7 +61,7 @@ public static class EventSystem
         {
             var root = CanvasBuffer[i].GameObject;
             var rect = root.Transform is RectTransform rootRect ? rootRect.Rect : default;
-            var hit = RaycastTree(root, root.Transform.LocalMatrix, rect, screenPoint, drawPoint, screen);
+            var hit = RaycastTree(root, DrawPass.CanvasWorld(CanvasBuffer[i]), rect, screenPoint, drawPoint, screen);
             if (hit is not null)
             {
                 CanvasBuffer.Clear();

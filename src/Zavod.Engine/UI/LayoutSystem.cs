@@ -16,9 +16,26 @@ public static class LayoutSystem
     {
         foreach (var root in SceneManager.ActiveScene.RootObjects)
         {
-            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is not null)
+            if (root.ActiveInHierarchy)
             {
-                LayoutTree(root);
+                LayoutCanvases(root);
+            }
+        }
+    }
+
+    private static void LayoutCanvases(GameObject item)
+    {
+        if (item.GetComponent<Canvas>() is not null)
+        {
+            LayoutTree(item);
+            return;
+        }
+
+        foreach (var child in item.Children)
+        {
+            if (child.ActiveInHierarchy)
+            {
+                LayoutCanvases(child);
             }
         }
     }

@@ -139,6 +139,23 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void ACanvasUnderAPlainFolderObjectIsFittedDrawnAndTapped()
+    {
+        var folder = new GameObject("[UI]");
+        var player = new GameObject("Player Canvas", folder.Transform);
+        player.AddComponent<RectTransform>();
+        player.AddComponent<Canvas>(c => c.SortingOrder = 3);
+        Ui.Button(player.Transform, "Pause", Vector2.Zero, new Vector2(300, 300), () => clicks.Add("pause"));
+        Ui.Button(Ui.Canvas("Menu").Transform, "Menu", Vector2.Zero, new Vector2(300, 300), () => clicks.Add("menu"));
+        host.Step();
+
+        host.Tap(new Vector2(540, 960));
+
+        Assert.Equal(["pause"], clicks);
+        Assert.Equal(new Vector2(1080, 1920), ((RectTransform)player.Transform).Size);
+    }
+
+    [Fact]
     public void ScreenPointToLocalFollowsTheRectangle()
     {
         var bar = Ui.Rect(Ui.Canvas().Transform, "Progress", new Vector2(100, 0), new Vector2(800, 40));
