@@ -49,6 +49,7 @@ public sealed class RecognitionServiceHost : IAsyncDisposable
     {
         var settings = new RecognitionSettings { DataDirectory = dataDirectory };
         configure?.Invoke(settings);
+        Directory.CreateDirectory(settings.ResolvedDataDirectory());
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = settings.ResolvedDataDirectory() });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();

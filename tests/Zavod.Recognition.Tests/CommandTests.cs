@@ -1,0 +1,89 @@
+using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zavod.Recognition.Catalog;
+using Zavod.Recognition.Commands;
+using Zavod.Recognition.Settings;
+using Zavod.Recognition.Storage;
+
+namespace Zavod.Recognition.Tests;
+
+/// <summary>The command line and the seeding, straight on a temporary data folder.</summary>
+public sealed class CommandTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "zavod-recognition-cmd-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public async Task AddStoresTheVideoAddressAsBase64AndRemoveDeletesIt()
+    {
+        Directory.CreateDirectory(data);
+        string photo = Path.Combine(data, "photo.jpg");
+        File.WriteAllBytes(photo, TestPictures.PhotoJpeg(42));
+
+        Assert.Equal(0, await RecognitionCommands.RunAsync(["add", "--name", "Домна", "--image", photo, "--video-url", "http://host/v/domna.mp4", "--data", data]));
+        var target = Assert.Single(new TargetStore(data).List());
+        Assert.Equal("Домна", target.Name);
+        Assert.Equal("aHR0cDovL2hvc3Qvdi9kb21uYS5tcDQ=", target.Metadata);
+        Assert.True(File.Exists(Path.Combine(data, "images", target.Uid + ".jpg")));
+
+        Assert.Equal(0, await RecognitionCommands.RunAsync(["remove", target.Uid, "--data", data]));
+        Assert.Empty(new TargetStore(data).List());
+        Assert.Equal(1, await RecognitionCommands.RunAsync(["remove", target.Uid, "--data", data]));
+        Assert.Equal(1, await RecognitionCommands.RunAsync(["add", "--name", "x", "--image", Path.Combine(data, "missing.jpg"), "--video-url", "http://h/v.mp4", "--data", data]));
+        Assert.Equal(2, await RecognitionCommands.RunAsync(["frobnicate"]));
+    }
+
+    [Fact]
+    public void SeedMakesOneTargetPerPhotographAndIsIdempotent()
+    {
+        string photos = Path.Combine(data, "photos");
+        Directory.CreateDirectory(photos);
+        File.WriteAllBytes(Path.Combine(photos, "blast-furnace.jpg"), TestPictures.PhotoJpeg(61));
+        File.WriteAllBytes(Path.Combine(photos, "rolling-mill.jpg"), TestPictures.PhotoJpeg(62));
+        File.WriteAllText(Path.Combine(photos, "readme.txt"), "not a photograph");
+        var catalog = new TargetCatalog(new TargetStore(Path.Combine(data, "db")), NullLogger.Instance);
+        var map = new Dictionary<string, string> { ["rolling-mill.jpg"] = "http://content/media/videos/mill.mp4" };
+
+        Assert.Equal(2, Seeder.Seed(catalog, new SeedSource(photos, "http://content/media/videos", map), NullLogger.Instance));
+        var targets = catalog.List().ToDictionary(t => t.Name);
+        Assert.Equal(["blast-furnace", "rolling-mill"], targets.Keys.Order());
+        Assert.Equal("http://content/media/videos/blast-furnace.mp4", VideoMetadata.ToVideoUrl(targets["blast-furnace"].Metadata));
+        Assert.Equal("http://content/media/videos/mill.mp4", VideoMetadata.ToVideoUrl(targets["rolling-mill"].Metadata));
+
+        Assert.Equal(0, Seeder.Seed(catalog, new SeedSource(photos, "http://content/media/videos", map), NullLogger.Instance));
+        Assert.Equal(1, Seeder.Seed(catalog, new SeedSource(photos, "http://other/videos", map), NullLogger.Instance));
+        Assert.Equal(2, catalog.List().Count);
+    }
+
+    [Fact]
+    public void GeneratedCredentialIsPrivateAndKeptAcrossStarts()
+    {
+        var first = CredentialBootstrap.Ensure(new RecognitionSettings(), data);
+        var second = CredentialBootstrap.Ensure(new RecognitionSettings(), data);
+        Assert.Equal(first[0].Key, second[0].Key);
+        Assert.Equal(first[0].Secret, second[0].Secret);
+        Assert.True(first[0].Secret.Length >= 40);
+        var mode = File.GetUnixFileMode(Path.Combine(data, CredentialBootstrap.FileName));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+        var configured = CredentialBootstrap.Ensure(new RecognitionSettings { Clients = [new ClientCredential { Key = "k", Secret = "s" }] }, data);
+        Assert.Equal("k", Assert.Single(configured).Key);
+    }
+
+    [Theory]
+    [InlineData(640, 480, "jpeg")]
+    [InlineData(4097, 16, "jpeg")]
+    [InlineData(33, 4096, "png")]
+    public void HeaderGivesTheSizeWithoutDecoding(int width, int height, string kind)
+    {
+        using var image = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC1, OpenCvSharp.Scalar.All(7));
+        OpenCvSharp.Cv2.ImEncode(kind == "png" ? ".png" : ".jpg", image, out var bytes);
+        var header = ImageHeader.Read(bytes);
+        Assert.Equal(new ImageHeader(kind, width, height), header);
+        Assert.Null(ImageHeader.Read(Encoding.ASCII.GetBytes("GIF89a....")));
+    }
+}
