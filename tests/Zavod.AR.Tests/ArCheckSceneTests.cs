@@ -52,4 +52,50 @@ public sealed class ArCheckSceneTests
         Assert.Contains(renderer.Texts, t => t.Text.StartsWith("Tracking: simulated print at", StringComparison.Ordinal));
         Assert.Contains(renderer.Texts, t => t.Text.StartsWith("Recognition: no service configured", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task PictureOnATiltedPrintIsDrawnInPerspective()
+    {
+        using var host = new HeadlessHost(960, 720);
+        var renderer = new RecordingRenderer();
+        Engine.Engine.Renderer = renderer;
+        SceneManager.Register(ArCheckScene.Name, s => ArCheckScene.Build(s, new ArCheckOptions { CameraKind = CameraSourceKind.Simulated }));
+        host.LoadScene(ArCheckScene.Name);
+        var driver = host.Scene.FindObjectOfType<ArCheckDriver>()!;
+        var background = host.Scene.FindObjectOfType<CameraBackground>()!;
+        var desk = host.Scene.FindObjectOfType<CameraDevice>()!.SimulatedDesk!;
+        desk.Pose = DeskPose.Default with { TiltX = 45, Distance = 0.3f };
+        await host.StepUntilAsync(() => driver.LoadedTargets.Count == 1 && driver.LoadedTargets[0].IsTracked, TimeSpan.FromSeconds(20));
+        await host.StepUntilAsync(() => Vector2.Distance(driver.LoadedTargets[0].TrackedCorners![0], desk.CornersFor(desk.Pose)![0]) < 2, TimeSpan.FromSeconds(10));
+
+        var target = driver.LoadedTargets[0];
+        using var picture = new Zavod.Engine.Media.Texture2D(4, 4);
+        var video = new GameObject("video", target.Transform);
+        video.AddComponent<ProjectedTexture>(p =>
+        {
+            p.Texture = picture;
+            p.Height = target.Aspect;
+        });
+        renderer.Clear();
+        host.Step();
+
+        var cells = renderer.Quads.Where(q => q.Texture == picture).Select(q => q.Quad).ToList();
+        Assert.Equal(64, cells.Count);
+
+        // Under perspective the print's centre is where its diagonals cross, not the corners' average.
+        var truth = desk.CornersFor(desk.Pose)!.Select(background.FrameToScreen).ToArray();
+        var crossing = Intersect(truth[0], truth[2], truth[1], truth[3]);
+        var average = (truth[0] + truth[1] + truth[2] + truth[3]) / 4;
+        Assert.True(Vector2.Distance(crossing, average) > 8, "the tilt is strong enough to tell them apart");
+        var centre = cells[(4 * 8) + 4].TopLeft;
+        Assert.InRange(Vector2.Distance(centre, crossing), 0, 4);
+    }
+
+    private static Vector2 Intersect(Vector2 a1, Vector2 a2, Vector2 b1, Vector2 b2)
+    {
+        var da = a2 - a1;
+        var db = b2 - b1;
+        var t = (((b1.X - a1.X) * db.Y) - ((b1.Y - a1.Y) * db.X)) / ((da.X * db.Y) - (da.Y * db.X));
+        return a1 + (da * t);
+    }
 }

@@ -6,6 +6,7 @@ using Zavod.AR.Rendering;
 using Zavod.AR.Session;
 using Zavod.AR.Tracking;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
@@ -23,6 +24,7 @@ public sealed class ArCheckDriver : Component, ISceneDrawable
     private static readonly Color Panel = new(0, 0, 0, 0.6f);
     private readonly List<ImageTargetController> targets = [];
     private readonly HashSet<string> loadedUids = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> overlays = [];
     private float lastResolve = float.NegativeInfinity;
     private float resolveSentAt;
     private bool running;
@@ -68,6 +70,24 @@ public sealed class ArCheckDriver : Component, ISceneDrawable
         controller.TargetLost += () => Log.Info($"AR check: {target} lost");
         controller.Tracker = Tracker;
         targets.Add(controller);
+
+        // A see-through grid on the print shows that what is placed on a target follows it in perspective.
+        controller.TargetLoad += (_, ok) =>
+        {
+            if (ok && !controller.IsDestroyed)
+            {
+                var overlay = new GameObject("overlay", controller.Transform);
+                overlay.AddComponent<ProjectedTexture>(p =>
+                {
+                    p.Texture = Grid();
+                    overlays.Add(p.Texture);
+                    p.Height = controller.Aspect;
+                    p.Tint = Color.White.WithAlpha(0.35f);
+                    p.OnlyWhileTracked = true;
+                    p.Camera = Background;
+                });
+            }
+        };
     }
 
     public void DrawScene(IRenderBackend renderer)
@@ -118,6 +138,31 @@ public sealed class ArCheckDriver : Component, ISceneDrawable
         {
             Session.FrameUpdate -= OnFrame;
         }
+
+        foreach (var texture in overlays)
+        {
+            texture.Dispose();
+        }
+    }
+
+    private static Texture2D Grid()
+    {
+        const int size = 64;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var on = ((x / 8) + (y / 8)) % 2 == 0;
+                var i = ((y * size) + x) * 4;
+                pixels[i] = on ? (byte)40 : (byte)255;
+                pixels[i + 1] = on ? (byte)200 : (byte)255;
+                pixels[i + 2] = on ? (byte)255 : (byte)255;
+                pixels[i + 3] = 255;
+            }
+        }
+
+        return Texture2D.FromPixels(size, size, pixels);
     }
 
     private static Quad Rect(float x, float y, float w, float h) => new(new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h));

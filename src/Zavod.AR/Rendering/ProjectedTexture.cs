@@ -1,3 +1,5 @@
+using System.Numerics;
+using Zavod.AR.Tracking;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
@@ -7,8 +9,9 @@ namespace Zavod.AR.Rendering;
 /// <summary>
 /// A picture (a video frame, an overlay) drawn on a rectangle of its object's local x-y plane,
 /// projected through the camera, so that under an image-target object it lies on the photograph.
-/// Drawn as one affine textured quad: close to perspective-correct while the photograph is not
-/// strongly tilted.
+/// A backend draws a textured quad affinely, which bends a tilted picture; so the rectangle is cut
+/// into a grid of small cells whose corners are each projected, which keeps it straight to within
+/// a pixel.
 /// </summary>
 public sealed class ProjectedTexture : Component, ISceneDrawable
 {
@@ -19,11 +22,17 @@ public sealed class ProjectedTexture : Component, ISceneDrawable
 
     public float Height { get; set; } = 1f;
 
+    /// <summary>Cells along each side; 1 draws one affine quad.</summary>
+    public int Subdivisions { get; set; } = 8;
+
     public Color Tint { get; set; } = Color.White;
 
     public int DrawOrder { get; set; }
 
     public CameraBackground? Camera { get; set; }
+
+    /// <summary>Draws only while the image target above it is tracked, so a lost print leaves no picture hanging where it was.</summary>
+    public bool OnlyWhileTracked { get; set; }
 
     public void DrawScene(IRenderBackend renderer)
     {
@@ -33,9 +42,38 @@ public sealed class ProjectedTexture : Component, ISceneDrawable
             return;
         }
 
-        if (Camera.ProjectLocalRect(Transform, Width, Height) is { } quad)
+        if (OnlyWhileTracked && GetComponentInParent<ImageTargetController>() is { IsTracked: false })
         {
-            renderer.DrawTexture(texture, quad, UvRect.Full, Tint);
+            return;
+        }
+
+        var n = Math.Clamp(Subdivisions, 1, 64);
+        var matrix = Transform.LocalToWorld;
+        var points = new Vector2[(n + 1) * (n + 1)];
+        for (var row = 0; row <= n; row++)
+        {
+            for (var column = 0; column <= n; column++)
+            {
+                // Texture rows run from the top, the object's y axis up.
+                var local = new Vector3(((float)column / n - 0.5f) * Width, (0.5f - ((float)row / n)) * Height, 0);
+                if (Camera.WorldToScreen(Vector3.Transform(local, matrix)) is not { } screen)
+                {
+                    return;
+                }
+
+                points[(row * (n + 1)) + column] = screen;
+            }
+        }
+
+        var cell = 1f / n;
+        for (var row = 0; row < n; row++)
+        {
+            for (var column = 0; column < n; column++)
+            {
+                var i = (row * (n + 1)) + column;
+                var quad = new Quad(points[i], points[i + 1], points[i + n + 2], points[i + n + 1]);
+                renderer.DrawTexture(texture, quad, new UvRect(column * cell, row * cell, cell, cell), Tint);
+            }
         }
     }
 }
