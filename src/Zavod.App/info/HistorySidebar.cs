@@ -16,7 +16,7 @@ public class HistorySidebar : Component
     /// <summary>The anchored height the sidebar never rises above.</summary>
     public const float PinnedY = -237;
 
-    public PageScrollView? scrollView;
+    public ScrollRect? scrollView;
     public ValueBar? sideScrollbar;
     public RectTransform? myRect;
     public GameObject? firstYearInScrollView;
@@ -85,5 +85,5 @@ public class HistorySidebar : Component
         }
     }
 
-    private PageScrollView Timeline => scrollView ?? throw new InvalidOperationException("The history sidebar has no timeline set.");
+    private ScrollRect Timeline => scrollView ?? throw new InvalidOperationException("The history sidebar has no timeline set.");
 }

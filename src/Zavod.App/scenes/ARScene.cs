@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -35,8 +34,8 @@ public static class ARScene
         button.Pivot = new Vector2(0.5f, 0);
         button.SizeDelta = new Vector2(640, 150);
         button.AnchoredPosition = new Vector2(0, 200);
-        button.GameObject.AddComponent<Image>(i => i.Color = Palette.Brand);
+        var fill = button.GameObject.AddComponent<Image>(i => i.Color = Palette.Brand);
         UiFactory.CreateLabel("Caption", button, "Назад в меню", 44, Color.White, TextAlignment.MiddleCenter, bold: true).RaycastTarget = false;
-        button.GameObject.AddComponent<TapButton>().AddListener(back.BackToMenu);
+        button.GameObject.AddComponent<Button>(b => b.TargetGraphic = fill).OnClick.AddListener(back.BackToMenu);
     }
 }

@@ -25,29 +25,30 @@ public static partial class MainMenuScene
         var page = MenuWidgets.Page("History Page", pages, "История");
         var scroll = MenuWidgets.ScrollColumn(page.Transform, out var column, rightPadding: YearsColumnWidth + 60);
 
-        var hero = MenuWidgets.Card("Introduction", column.Transform);
-        MenuWidgets.Text("Heading", hero.Transform, HistoryContent.PageTitle, 60, Palette.Text, bold: true);
-        MenuWidgets.Text("Text", hero.Transform, HistoryContent.Introduction, MenuWidgets.BodySize, Palette.MutedText);
+        var hero = MenuWidgets.Card("Introduction", column);
+        MenuWidgets.Text("Heading", hero, HistoryContent.PageTitle, 60, Palette.Text, bold: true);
+        MenuWidgets.Text("Text", hero, HistoryContent.Introduction, MenuWidgets.BodySize, Palette.MutedText);
 
         var entries = HistoryContent.Entries;
         var cards = new RectTransform[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            var card = MenuWidgets.Card($"Year {entry.Year}", column.Transform, spacing: 20);
-            MenuWidgets.Text("Year", card.Transform, entry.Year, 76, Palette.Brand, bold: true);
-            MenuWidgets.Text("Heading", card.Transform, entry.Title, MenuWidgets.HeadingSize, Palette.Text, bold: true);
-            MenuWidgets.Picture("Picture", card.Transform, HistoryPicture(i), 330);
-            MenuWidgets.Text("Story", card.Transform, entry.Text, MenuWidgets.BodySize, Palette.Text);
-            cards[i] = card.Rect;
+            var card = MenuWidgets.Card($"Year {entry.Year}", column, spacing: 20);
+            MenuWidgets.Text("Year", card, entry.Year, 76, Palette.Brand, bold: true);
+            MenuWidgets.Text("Heading", card, entry.Title, MenuWidgets.HeadingSize, Palette.Text, bold: true);
+            MenuWidgets.Picture("Picture", card, HistoryPicture(i), 330);
+            MenuWidgets.Text("Story", card, entry.Text, MenuWidgets.BodySize, Palette.Text);
+
+            // Pivot at the top: the card's position is its top edge, where the year column lines up.
+            card.Pivot = new Vector2(0.5f, 1);
+            cards[i] = card;
         }
 
-        var pageHeight = ((RectTransform)page.Transform).Size.Y;
-
         // Room below the last card, so that a tap on the last year can bring it to the top.
-        column.paddingBottom = pageHeight * 0.6f;
-        column.Arrange();
-        var range = Math.Max(1, column.Rect.Size.Y - pageHeight);
+        var pageHeight = ((RectTransform)page.Transform).Size.Y;
+        var layout = column.GameObject.GetComponent<VerticalLayoutGroup>()!;
+        layout.Padding = layout.Padding with { Bottom = pageHeight * 0.6f };
 
         var side = UiFactory.CreateRect("Years", page.Transform);
         side.AnchorMin = side.AnchorMax = new Vector2(1, 1);
@@ -75,7 +76,7 @@ public static partial class MainMenuScene
             row.Pivot = new Vector2(0.5f, 1);
             row.SizeDelta = new Vector2(-30, YearRowHeight);
             row.AnchoredPosition = new Vector2(-15, -20 - (i * YearRowHeight));
-            row.GameObject.AddComponent<Image>(r => r.Color = Color.Clear);
+            var rowFill = row.GameObject.AddComponent<Image>(r => r.Color = Color.Clear);
             var dash = UiFactory.CreateImage("Dash", row, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(24, 8), Palette.MutedText);
             dash.RaycastTarget = false;
             var label = UiFactory.CreateLabel("Date", row, entries[i].Year, 44, Palette.MutedText, TextAlignment.MiddleLeft, bold: true);
@@ -83,17 +84,9 @@ public static partial class MainMenuScene
             label.RectTransform.SizeDelta = new Vector2(-60, 0);
             label.RectTransform.AnchoredPosition = new Vector2(30, 0);
 
-            var top = -cards[i].AnchoredPosition.Y;
-            years[i] = new HighlightableYear
-            {
-                // A year becomes current when its card's top passes 40% of the page's height.
-                threshold = i == 0 ? 1 : Math.Clamp(1 - ((top - (pageHeight * 0.4f)) / range), 0, 1),
-                topOfScreen = Math.Clamp(1 - ((top - MenuWidgets.PagePadding) / range), 0, 1),
-                date = label,
-                dash = dash,
-            };
+            years[i] = new HighlightableYear { date = label, dash = dash };
             var index = i;
-            row.GameObject.AddComponent<TapButton>().AddListener(() => sidebar.GoToYear(index));
+            row.GameObject.AddComponent<Button>(b => b.TargetGraphic = rowFill).OnClick.AddListener(() => sidebar.GoToYear(index));
         }
 
         var track = UiFactory.CreateRect("Side Scrollbar", side);
@@ -114,9 +107,13 @@ public static partial class MainMenuScene
         sidebar.sideScrollbar = bar;
 
         bar.onValueChanged.Add(_ => sidebar.OnSideScrollbarScrolled());
-        scroll.onValueChanged.Add(sidebar.OnScroll);
-        scroll.onValueChanged.Add(value => bar.SetValueWithoutNotify(1 - value.Y));
-        sidebar.HighlightDate(1);
+        scroll.OnValueChanged.AddListener(sidebar.OnScroll);
+        scroll.OnValueChanged.AddListener(value => bar.SetValueWithoutNotify(1 - value.Y));
+        page.AddComponent<HistoryYearMarks>(m =>
+        {
+            m.sidebar = sidebar;
+            m.cards = cards;
+        });
         return page;
     }
 

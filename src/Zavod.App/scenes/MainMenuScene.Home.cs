@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
@@ -18,9 +17,9 @@ public static partial class MainMenuScene
         var page = MenuWidgets.Page("Main Menu Page", pages, "Главное меню");
         MenuWidgets.ScrollColumn(page.Transform, out var column);
 
-        var welcome = MenuWidgets.Card("Welcome", column.Transform, fill: Palette.BrandDark);
-        MenuWidgets.Text("Heading", welcome.Transform, $"Добро пожаловать на «{PlantName}»", MenuWidgets.HeadingSize, Color.White, bold: true);
-        MenuWidgets.Text("Line", welcome.Transform, "Новости завода, его история, предприятия группы и AR-сканер фотографий — всё в одном месте.", MenuWidgets.BodySize, new Color(1, 1, 1, 0.85f));
+        var welcome = MenuWidgets.Card("Welcome", column, fill: Palette.BrandDark);
+        MenuWidgets.Text("Heading", welcome, $"Добро пожаловать на «{PlantName}»", MenuWidgets.HeadingSize, Color.White, bold: true);
+        MenuWidgets.Text("Line", welcome, "Новости завода, его история, предприятия группы и AR-сканер фотографий — всё в одном месте.", MenuWidgets.BodySize, new Color(1, 1, 1, 0.85f));
 
         (string Title, string Line, Texture2D Icon, Action Action)[] sections =
         [
@@ -35,7 +34,7 @@ public static partial class MainMenuScene
         ];
         for (var row = 0; row < sections.Length / 2; row++)
         {
-            var cells = MenuWidgets.Row($"Row {row + 1}", column.Transform, 2, TileHeight, 32);
+            var cells = MenuWidgets.Row($"Row {row + 1}", column, 2, TileHeight, 32);
             for (var i = 0; i < 2; i++)
             {
                 var (title, line, icon, action) = sections[(row * 2) + i];
@@ -49,7 +48,7 @@ public static partial class MainMenuScene
     private static void Tile(RectTransform cell, string title, string line, Texture2D icon, Action action)
     {
         cell.GameObject.Name = title;
-        cell.GameObject.AddComponent<Image>(i => i.Color = Palette.Card);
+        var fill = cell.GameObject.AddComponent<Image>(i => i.Color = Palette.Card);
         var accent = UiFactory.CreateRect("Accent", cell);
         accent.AnchorMin = new Vector2(0, 0);
         accent.AnchorMax = new Vector2(1, 0);
@@ -71,6 +70,10 @@ public static partial class MainMenuScene
         caption.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         caption.RectTransform.SizeDelta = new Vector2(-72, -92);
         caption.RectTransform.AnchoredPosition = new Vector2(0, -36);
-        cell.GameObject.AddComponent<TapButton>().AddListener(action);
+        cell.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = fill;
+            b.PressedColor = new Color(0.9f, 0.93f, 0.97f);
+        }).OnClick.AddListener(action);
     }
 }

@@ -15,12 +15,12 @@ public static partial class MainMenuScene
     {
         var page = MenuWidgets.Page("Factories Page", pages, "Предприятия");
         MenuWidgets.ScrollColumn(page.Transform, out var column);
-        MenuWidgets.Text("Introduction", column.Transform, "Предприятия группы: позвоните, напишите или откройте сайт.", MenuWidgets.BodySize, Palette.MutedText);
+        MenuWidgets.Text("Introduction", column, "Предприятия группы: позвоните, напишите или откройте сайт.", MenuWidgets.BodySize, Palette.MutedText);
 
         for (var i = 0; i < settings.Factories.Count; i++)
         {
             var factory = settings.Factories[i];
-            var card = MenuWidgets.Card($"Factory {i + 1}", column.Transform, spacing: 18);
+            var card = MenuWidgets.Card($"Factory {i + 1}", column, spacing: 18);
             var contacts = card.GameObject.AddComponent<FactoryCard>(c =>
             {
                 c.phoneNumber = factory.PhoneNumber;
@@ -28,13 +28,13 @@ public static partial class MainMenuScene
                 c.websiteUrl = factory.WebsiteUrl;
                 c.detailsUrl = factory.DetailsUrl;
             });
-            MenuWidgets.Text("Name", card.Transform, factory.Name, 48, Palette.Text, bold: true);
-            MenuWidgets.Text("Description", card.Transform, factory.Description, MenuWidgets.BodySize, Palette.Text);
-            MenuWidgets.Text("Contacts", card.Transform, $"{factory.PhoneNumber}\n{factory.Email}", MenuWidgets.SmallSize, Palette.MutedText);
-            var first = MenuWidgets.Row("Call and Write", card.Transform, 2, 120, 24);
+            MenuWidgets.Text("Name", card, factory.Name, 48, Palette.Text, bold: true);
+            MenuWidgets.Text("Description", card, factory.Description, MenuWidgets.BodySize, Palette.Text);
+            MenuWidgets.Text("Contacts", card, $"{factory.PhoneNumber}\n{factory.Email}", MenuWidgets.SmallSize, Palette.MutedText);
+            var first = MenuWidgets.Row("Call and Write", card, 2, 120, 24);
             CellButton(first[0], "Call", "Позвонить", Palette.Brand, Color.White, contacts.PhoneNumber);
             CellButton(first[1], "Write", "Написать", Palette.Brand, Color.White, contacts.Email);
-            var second = MenuWidgets.Row("Website and Details", card.Transform, 2, 120, 24);
+            var second = MenuWidgets.Row("Website and Details", card, 2, 120, 24);
             CellButton(second[0], "Website", "Сайт", ButtonFill, Palette.Brand, contacts.GoToWebsite);
             CellButton(second[1], "Details", "Подробнее", ButtonFill, Palette.Brand, contacts.GoToDetails);
         }
@@ -45,8 +45,8 @@ public static partial class MainMenuScene
     /// <summary>A button that fills a cell of a row.</summary>
     private static void CellButton(RectTransform cell, string name, string caption, Color fill, Color ink, Action action)
     {
-        var button = MenuWidgets.Button(name, cell, caption, fill, ink, 120, action);
-        ((RectTransform)button.Transform).Stretch();
+        cell.GameObject.Name = name;
+        MenuWidgets.MakeButton(cell, caption, fill, ink, action);
     }
 
     /// <summary>The social page: the plant's three channels.</summary>
@@ -60,12 +60,12 @@ public static partial class MainMenuScene
             c.youtubeUrl = settings.YoutubeUrl;
         });
         MenuWidgets.ScrollColumn(page.Transform, out var column);
-        var card = MenuWidgets.Card("Introduction", column.Transform);
-        MenuWidgets.Text("Heading", card.Transform, "Следите за заводом", MenuWidgets.HeadingSize, Palette.Text, bold: true);
-        MenuWidgets.Text("Text", card.Transform, "Новости цехов, фотографии и видео с производства — в наших каналах.", MenuWidgets.BodySize, Palette.MutedText);
-        MenuWidgets.Button("VK", column.Transform, "ВКонтакте", Color.FromHex("#2D6FD2"), Color.White, 160, controller.OpenVK);
-        MenuWidgets.Button("Telegram", column.Transform, "Telegram", Color.FromHex("#2796D3"), Color.White, 160, controller.OpenTelegram);
-        MenuWidgets.Button("YouTube", column.Transform, "YouTube", Color.FromHex("#C8302C"), Color.White, 160, controller.OpenYoutube);
+        var card = MenuWidgets.Card("Introduction", column);
+        MenuWidgets.Text("Heading", card, "Следите за заводом", MenuWidgets.HeadingSize, Palette.Text, bold: true);
+        MenuWidgets.Text("Text", card, "Новости цехов, фотографии и видео с производства — в наших каналах.", MenuWidgets.BodySize, Palette.MutedText);
+        MenuWidgets.Button("VK", column, "ВКонтакте", Color.FromHex("#2D6FD2"), Color.White, 160, controller.OpenVK);
+        MenuWidgets.Button("Telegram", column, "Telegram", Color.FromHex("#2796D3"), Color.White, 160, controller.OpenTelegram);
+        MenuWidgets.Button("YouTube", column, "YouTube", Color.FromHex("#C8302C"), Color.White, 160, controller.OpenYoutube);
         return page;
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Display;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
@@ -29,7 +28,7 @@ public static partial class MainMenuScene
         var sidebar = root.GameObject.AddComponent<SidebarController>(s => s.bookURL = settings.BookUrl);
 
         var backdrop = UiFactory.CreateFill("Backdrop", root, new Color(0, 0, 0, 0.45f));
-        backdrop.GameObject.AddComponent<TapButton>().AddListener(sidebar.GoBack);
+        backdrop.GameObject.AddComponent<Button>(b => b.PressedColor = Color.White).OnClick.AddListener(sidebar.GoBack);
 
         var panel = UiFactory.CreateRect("Panel", root);
         panel.AnchorMin = new Vector2(0, 0);
@@ -74,7 +73,7 @@ public static partial class MainMenuScene
             item.Pivot = new Vector2(0.5f, 1);
             item.SizeDelta = new Vector2(0, SideMenuItemHeight);
             item.AnchoredPosition = new Vector2(0, -330 - (i * SideMenuItemHeight));
-            item.GameObject.AddComponent<Image>(b => b.Color = Palette.Card);
+            var fill = item.GameObject.AddComponent<Image>(b => b.Color = Palette.Card);
             UiFactory.CreateImage("Icon", item, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(84, 84), Color.White, Sprite.Whole(icon)).RaycastTarget = false;
             var label = UiFactory.CreateLabel("Caption", item, caption, 44, Palette.Text, TextAlignment.MiddleLeft);
             label.RaycastTarget = false;
@@ -91,7 +90,11 @@ public static partial class MainMenuScene
                 r.Color = Palette.Page;
                 r.RaycastTarget = false;
             });
-            item.GameObject.AddComponent<TapButton>().AddListener(action);
+            item.GameObject.AddComponent<Button>(b =>
+            {
+                b.TargetGraphic = fill;
+                b.PressedColor = new Color(0.9f, 0.93f, 0.97f);
+            }).OnClick.AddListener(action);
         }
 
         return sidebar;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -47,8 +46,8 @@ public static partial class MainMenuScene
         var factoriesPage = BuildFactoriesPage(pages, settings);
         var socialPage = BuildSocialPage(pages, settings);
         var photoAlbumsPage = BuildPlaceholderPage(pages, "Photo Albums Page", "Фотографии", "Фотоальбомы завода появятся здесь.");
-        var photoAlbumPage = BuildPlaceholderPage(pages, "Photo Album Page", "Фотоальбом", "Снимки альбома появятся здесь.");
-        var albumHeading = photoAlbumPage.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Label>();
+        var photoAlbumPage = MenuWidgets.Page("Photo Album Page", pages, "Фотоальбом");
+        var albumHeading = MenuWidgets.Placeholder(photoAlbumPage.Transform, "Фотоальбом", "Снимки альбома появятся здесь.");
         var albumController = photoAlbumPage.AddComponent<PlaceholderAlbumPage>(p => p.heading = albumHeading);
         var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
         videoListPage.AddComponent<PlaceholderVideoListPage>();
@@ -119,7 +118,7 @@ public static partial class MainMenuScene
         button.Pivot = new Vector2(0, 0.5f);
         button.SizeDelta = new Vector2(HeaderHeight, HeaderHeight);
         button.AnchoredPosition = new Vector2(0, 0);
-        button.GameObject.AddComponent<Image>(i => i.Color = Palette.BrandDark);
+        var buttonFill = button.GameObject.AddComponent<Image>(i => i.Color = Palette.BrandDark);
         for (var i = 0; i < 3; i++)
         {
             var bar = UiFactory.CreateRect($"Bar {i + 1}", button);
@@ -132,7 +131,7 @@ public static partial class MainMenuScene
             });
         }
 
-        button.GameObject.AddComponent<TapButton>().AddListener(component.OpenSidebar);
+        button.GameObject.AddComponent<Button>(b => b.TargetGraphic = buttonFill).OnClick.AddListener(component.OpenSidebar);
     }
 
     private static GameObject BuildPlaceholderPage(Transform pages, string name, string title, string line)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
@@ -24,49 +23,51 @@ public static class MenuWidgets
         return rect.GameObject;
     }
 
-    /// <summary>A scroll view over the whole parent whose content is a padded column.</summary>
-    public static PageScrollView ScrollColumn(Transform parent, out VerticalStack column, float rightPadding = PagePadding)
+    /// <summary>A clipped scroll view over the whole parent whose content is a padded column as tall as what it holds.</summary>
+    public static ScrollRect ScrollColumn(Transform parent, out RectTransform content, float rightPadding = PagePadding)
     {
-        var viewportRect = UiFactory.CreateRect("Scroll View", parent);
-        viewportRect.Stretch();
-
-        // Invisible, but it takes the finger, so a drag between the cards still scrolls.
-        viewportRect.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
-        var contentRect = UiFactory.CreateRect("Content", viewportRect);
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = new Vector2(1, 1);
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = new Vector2(0, 0);
-        column = contentRect.GameObject.AddComponent<VerticalStack>(s =>
+        var viewport = UiFactory.CreateRect("Scroll View", parent);
+        viewport.Stretch();
+        viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
+        viewport.GameObject.AddComponent<Mask>();
+        var column = UiFactory.CreateRect("Content", viewport);
+        column.AnchorMin = new Vector2(0, 1);
+        column.AnchorMax = new Vector2(1, 1);
+        column.Pivot = new Vector2(0.5f, 1);
+        column.SizeDelta = Vector2.Zero;
+        column.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
-            s.paddingLeft = PagePadding;
-            s.paddingRight = rightPadding;
-            s.paddingTop = PagePadding;
-            s.paddingBottom = PagePadding * 2;
-            s.spacing = 32;
+            g.Padding = new RectOffset(PagePadding, rightPadding, PagePadding, PagePadding * 2);
+            g.Spacing = 32;
+            g.ChildForceExpandHeight = false;
         });
-        return viewportRect.GameObject.AddComponent<PageScrollView>(s => s.content = contentRect);
+        column.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        content = column;
+        return viewport.GameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = column;
+            s.Viewport = viewport;
+        });
     }
 
-    /// <summary>A white card whose children stack inside it.</summary>
-    public static VerticalStack Card(string name, Transform parent, float spacing = 16, Color? fill = null)
+    /// <summary>A card whose children stack inside it, as tall as they are.</summary>
+    public static RectTransform Card(string name, Transform parent, float spacing = 16, Color? fill = null)
     {
         var rect = UiFactory.CreateRect(name, parent);
         rect.GameObject.AddComponent<Image>(i => i.Color = fill ?? Palette.Card);
-        return rect.GameObject.AddComponent<VerticalStack>(s =>
+        rect.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
-            s.paddingLeft = s.paddingRight = 40;
-            s.paddingTop = s.paddingBottom = 36;
-            s.spacing = spacing;
+            g.Padding = new RectOffset(40, 40, 36, 36);
+            g.Spacing = spacing;
+            g.ChildForceExpandHeight = false;
         });
+        return rect;
     }
 
-    /// <summary>A label in a column, as tall as its text.</summary>
+    /// <summary>A label in a column, as tall as its text at the column's width.</summary>
     public static Label Text(string name, Transform parent, string text, float size, Color color, bool bold = false, TextAlignment alignment = TextAlignment.UpperLeft)
     {
         var rect = UiFactory.CreateRect(name, parent);
-        rect.SizeDelta = new Vector2(0, size * 1.4f);
-        rect.GameObject.AddComponent<FitText>(f => f.minHeight = size * 1.2f);
         return rect.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;
@@ -83,7 +84,12 @@ public static class MenuWidgets
     public static Image Picture(string name, Transform parent, Texture2D texture, float height)
     {
         var rect = UiFactory.CreateRect(name, parent);
-        rect.SizeDelta = new Vector2(0, height);
+        rect.GameObject.AddComponent<LayoutElement>(e =>
+        {
+            e.PreferredHeight = height;
+            e.PreferredWidth = 0;
+            e.FlexibleWidth = 1;
+        });
         return rect.GameObject.AddComponent<Image>(i =>
         {
             i.Sprite = Sprite.Whole(texture);
@@ -92,53 +98,52 @@ public static class MenuWidgets
         });
     }
 
-    public static RectTransform Spacer(string name, Transform parent, float height)
+    /// <summary>A filled button of a fixed height in a column, with a centred caption; the actions run on a tap.</summary>
+    public static Button Button(string name, Transform parent, string caption, Color fill, Color ink, float height, params Action[] actions)
     {
         var rect = UiFactory.CreateRect(name, parent);
-        rect.SizeDelta = new Vector2(0, height);
-        return rect;
+        rect.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = height);
+        return MakeButton(rect, caption, fill, ink, actions);
     }
 
-    /// <summary>A filled button with a centred caption; the actions run on a tap.</summary>
-    public static TapButton Button(string name, Transform parent, string caption, Color fill, Color ink, float height, params Action[] actions)
+    /// <summary>Turns a rectangle into a filled button with a centred caption.</summary>
+    public static Button MakeButton(RectTransform rect, string caption, Color fill, Color ink, params Action[] actions)
     {
-        var rect = UiFactory.CreateRect(name, parent);
-        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
-        rect.GameObject.AddComponent<Image>(i => i.Color = fill);
+        var background = rect.GameObject.AddComponent<Image>(i => i.Color = fill);
         var label = UiFactory.CreateLabel("Caption", rect, caption, BodySize, ink, TextAlignment.MiddleCenter, bold: true);
         label.RaycastTarget = false;
-        var button = rect.GameObject.AddComponent<TapButton>();
+        var button = rect.GameObject.AddComponent<Button>(b => b.TargetGraphic = background);
         foreach (var action in actions)
         {
-            button.AddListener(action);
+            button.OnClick.AddListener(action);
         }
 
         return button;
     }
 
-    /// <summary>A row of equal cells side by side; returns the cells.</summary>
+    /// <summary>A row of equal cells side by side in a column; returns the cells.</summary>
     public static RectTransform[] Row(string name, Transform parent, int cells, float height, float gap)
     {
         var row = UiFactory.CreateRect(name, parent);
-        row.SizeDelta = new Vector2(0, height);
+        row.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = height);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = gap);
         var result = new RectTransform[cells];
         for (var i = 0; i < cells; i++)
         {
             var cell = UiFactory.CreateRect($"Cell {i + 1}", row);
-            cell.AnchorMin = new Vector2(i / (float)cells, 0);
-            cell.AnchorMax = new Vector2((i + 1) / (float)cells, 1);
-            var left = i == 0 ? 0 : gap / 2;
-            var right = i == cells - 1 ? 0 : gap / 2;
-            cell.SizeDelta = new Vector2(-(left + right), 0);
-            cell.AnchoredPosition = new Vector2((left - right) / 2, 0);
+            cell.GameObject.AddComponent<LayoutElement>(e =>
+            {
+                e.PreferredWidth = 0;
+                e.FlexibleWidth = 1;
+            });
             result[i] = cell;
         }
 
         return result;
     }
 
-    /// <summary>A placeholder page body: a heading and a line under it, centred.</summary>
-    public static void Placeholder(Transform page, string heading, string line)
+    /// <summary>A placeholder page body: a heading and a line under it, centred in a card.</summary>
+    public static Label Placeholder(Transform page, string heading, string line)
     {
         var card = UiFactory.CreateRect("Placeholder", page);
         card.AnchorMin = new Vector2(0, 1);
@@ -150,9 +155,9 @@ public static class MenuWidgets
         var title = UiFactory.CreateLabel("Heading", card, heading, HeadingSize, Palette.Text, TextAlignment.MiddleCenter, bold: true);
         title.RectTransform.AnchorMin = new Vector2(0, 0.5f);
         title.RectTransform.SizeDelta = new Vector2(-80, 0);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 0);
         var text = UiFactory.CreateLabel("Line", card, line, BodySize, Palette.MutedText, TextAlignment.MiddleCenter);
         text.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         text.RectTransform.SizeDelta = new Vector2(-80, 0);
+        return title;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zavod.App.Content;
 using Zavod.App.News;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Display;
 using Zavod.Engine.Input;
 using Zavod.Engine.Scenes;
@@ -204,7 +203,7 @@ public class MenuNavigator : Component
         where T : class =>
         value ?? throw new InvalidOperationException($"The menu navigator's {field} is not set in the scene.");
 
-    private static IVerticalScrollView? FirstScrollView(GameObject page) => PageScrolls.FirstOn(page);
+    private static ScrollRect? FirstScrollView(GameObject page) => page.GetComponentInChildren<ScrollRect>();
 
     private void SwitchTo(GameObject page)
     {

@@ -15,7 +15,7 @@ public sealed class HistorySidebarTests : IDisposable
     private static readonly Color Normal = Color.FromHex("#5F6B7A");
 
     private readonly HeadlessHost host = new(1080, 1920);
-    private readonly PageScrollView timeline;
+    private readonly ScrollRect timeline;
     private readonly ValueBar bar;
     private readonly RectTransform sidebarRect;
     private readonly RectTransform firstEntry;
@@ -35,7 +35,11 @@ public sealed class HistorySidebarTests : IDisposable
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 4000);
-        timeline = viewport.GameObject.AddComponent<PageScrollView>(s => s.content = content);
+        timeline = viewport.GameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Viewport = viewport;
+        });
 
         firstEntry = new GameObject("1931", content).AddComponent<RectTransform>();
         firstEntry.AnchorMin = firstEntry.AnchorMax = new Vector2(0.5f, 1);
@@ -151,7 +155,7 @@ public sealed class HistorySidebarTests : IDisposable
     [Fact]
     public void ScrollingTheTimelineHighlightsTheYearOnScreen()
     {
-        timeline.onValueChanged.Add(sidebar.OnScroll);
+        timeline.OnValueChanged.AddListener(sidebar.OnScroll);
 
         timeline.VerticalNormalizedPosition = 0.5f;
 

@@ -1,7 +1,6 @@
 using Zavod.App.Content;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 using NewsItem = Zavod.App.Content.News;
@@ -227,23 +226,11 @@ public sealed class MenuNavigatorTests : IDisposable
     /// <summary>Gives the page's scroll view more content than fits, so its position can be read back.</summary>
     private static void MakeTall(GameObject page)
     {
-        var scroll = PageScrolls.FirstOn(page);
-        if (scroll is ScrollRectView { Scroll.Content: { } content })
-        {
-            var filler = new GameObject("Filler", content);
-            filler.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(0, 4000);
-            filler.AddComponent<LayoutElement>(e => e.PreferredHeight = 4000);
-        }
-        else if (scroll is PageScrollView own)
-        {
-            own.Content.GetComponent<VerticalStack>()?.Arrange();
-            if (own.ScrollRange < 1000)
-            {
-                var filler = new GameObject("Filler", own.Content);
-                filler.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(0, 4000);
-                own.Content.GetComponent<VerticalStack>()?.Arrange();
-            }
-        }
+        var content = page.GetComponentInChildren<ScrollRect>()!.Content!;
+        var filler = new GameObject("Filler", content);
+        filler.AddComponent<RectTransform>();
+        filler.AddComponent<LayoutElement>(e => e.PreferredHeight = 4000);
+        LayoutSystem.LayoutTree(page.Transform.Parent!.Parent!.GameObject);
     }
 
     private void Go(string operation)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
-using Zavod.App.Shell.Widgets;
 using Zavod.Engine.Input;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
@@ -38,7 +37,7 @@ public sealed class MenuSceneRig : IDisposable
 
     public RectTransform Rect(GameObject item) => (RectTransform)item.Transform;
 
-    public IVerticalScrollView Scroll(GameObject page) => PageScrolls.FirstOn(page) ?? throw new InvalidOperationException($"{page} has no scroll view.");
+    public ScrollRect Scroll(GameObject page) => page.GetComponentInChildren<ScrollRect>() ?? throw new InvalidOperationException($"{page} has no scroll view.");
 
     public void PressBack() => Host.PressKey(Key.Escape);
 

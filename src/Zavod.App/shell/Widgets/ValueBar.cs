@@ -1,22 +1,21 @@
 using System.Numerics;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
-using EngineInput = Zavod.Engine.Input.Input;
 
 namespace Zavod.App.Shell.Widgets;
 
 /// <summary>
-/// A vertical scrollbar: its value runs from 0 with the handle at the top to 1 at the bottom.
-/// Pressing or dragging on the track moves the handle under the finger and reports the new value.
+/// A vertical scrollbar whose value runs from 0 with the handle at the top to 1 at the bottom, the way
+/// the history's year column reads (the toolkit's scrollbar runs from the bottom up). Pressing or
+/// dragging on the track puts the handle's middle under the finger and reports the new value.
 /// </summary>
-public sealed class ValueBar : Component
+public sealed class ValueBar : Component, IPointerDownHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
 {
     public RectTransform? handle;
 
     public readonly List<Action<float>> onValueChanged = [];
 
     private float value;
-    private bool dragging;
 
     public RectTransform Track => (RectTransform)Transform;
 
@@ -25,19 +24,18 @@ public sealed class ValueBar : Component
         get => value;
         set
         {
-            var clamped = Math.Clamp(value, 0, 1);
-            SetValueWithoutNotify(clamped);
+            SetValueWithoutNotify(value);
             foreach (var listener in onValueChanged.ToArray())
             {
-                listener(clamped);
+                listener(this.value);
             }
         }
     }
 
-    /// <summary>Moves the handle without telling the listeners, for when the timeline moved the bar.</summary>
+    /// <summary>Moves the handle without telling the listeners, for when the timeline moved on its own.</summary>
     public void SetValueWithoutNotify(float newValue)
     {
-        value = Math.Clamp(newValue, 0, 1);
+        value = Math.Clamp(float.IsNaN(newValue) ? 0 : newValue, 0, 1);
         if (handle is null)
         {
             return;
@@ -50,32 +48,32 @@ public sealed class ValueBar : Component
         handle.AnchoredPosition = new Vector2(0, -value * travel);
     }
 
+    public void OnPointerDown(PointerEventData eventData) => MoveTo(eventData.Position);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => MoveTo(eventData.Position);
+
+    public void OnDrag(PointerEventData eventData) => MoveTo(eventData.Position);
+
     protected override void Start() => SetValueWithoutNotify(value);
 
-    protected override void Update()
+    private void MoveTo(Vector2 screenPoint)
     {
-        var point = EngineInput.MousePosition;
-        if (EngineInput.PrimaryButtonPressed)
+        if (!Track.ScreenPointToLocal(screenPoint, out var local))
         {
-            dragging = TapRouter.IsTopmostWithin(GameObject, point);
+            return;
         }
 
-        if (!EngineInput.PrimaryButtonDown)
+        var rect = Track.Rect;
+        var handleHeight = handle?.Size.Y ?? 0;
+        var travel = Math.Max(1, rect.Height - handleHeight);
+        var next = Math.Clamp((rect.YMax - local.Y - (handleHeight / 2)) / travel, 0, 1);
+        if (next != value)
         {
-            dragging = false;
-        }
-
-        if (dragging && Track.ScreenPointToLocal(point, out var local))
-        {
-            var rect = Track.Rect;
-            var handleHeight = handle?.Size.Y ?? 0;
-            var travel = Math.Max(1, rect.Height - handleHeight);
-            var fromTop = rect.YMax - local.Y - (handleHeight / 2);
-            var next = Math.Clamp(fromTop / travel, 0, 1);
-            if (next != value)
-            {
-                Value = next;
-            }
+            Value = next;
         }
     }
 }
