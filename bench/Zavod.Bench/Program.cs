@@ -1,19 +1,21 @@
 using BenchmarkDotNet.Running;
+using Zavod.Bench.UI;
 
 namespace Zavod.Bench;
 
 internal static class Program
 {
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*FrameOverhead*'
-    // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4]
-    private static void Main(string[] args)
+    // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*CardListScroll*'
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
+    private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "video")
+        if (args.Length > 0 && args[0] == CardListWindowRun.Command)
         {
-            Video.VideoBench.Run(args[1..]);
-            return;
+            return CardListWindowRun.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

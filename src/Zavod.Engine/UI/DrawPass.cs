@@ -122,24 +122,26 @@ public static class DrawPass
 
     private static void DrawSceneLayer(IRenderBackend renderer)
     {
+        // A plain walk of the children lists: this runs every frame over every object, so it allocates nothing.
         SceneDrawables.Clear();
-        foreach (var item in SceneManager.ActiveScene.AllObjects())
+        foreach (var root in SceneManager.ActiveScene.RootObjects)
         {
-            if (!item.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            foreach (var component in item.Components)
-            {
-                if (component is ISceneDrawable drawable && component.IsActiveAndEnabled)
-                {
-                    SceneDrawables.Add(drawable);
-                }
-            }
+            CollectSceneDrawables(root);
         }
 
-        foreach (var drawable in SceneDrawables.OrderBy(d => d.DrawOrder))
+        if (SceneDrawables.Count == 0)
+        {
+            return;
+        }
+
+        if (SceneDrawables.Count > 1)
+        {
+            var ordered = SceneDrawables.OrderBy(d => d.DrawOrder).ToList();
+            SceneDrawables.Clear();
+            SceneDrawables.AddRange(ordered);
+        }
+
+        foreach (var drawable in SceneDrawables)
         {
             try
             {
@@ -152,6 +154,29 @@ public static class DrawPass
         }
 
         SceneDrawables.Clear();
+    }
+
+    private static void CollectSceneDrawables(GameObject item)
+    {
+        if (!item.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ISceneDrawable drawable && components[i].IsActiveAndEnabled)
+            {
+                SceneDrawables.Add(drawable);
+            }
+        }
+
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectSceneDrawables(children[i]);
+        }
     }
 
     private static void DrawTree(GameObject item, IRenderBackend renderer, DrawContext context)

@@ -31,8 +31,10 @@ public abstract class LayoutGroup : Component
     internal void CollectChildren()
     {
         children.Clear();
-        foreach (var child in GameObject.Children)
+        var all = GameObject.Children;
+        for (var i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (child.ActiveInHierarchy && child.Transform is RectTransform rect && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
                 children.Add(rect);

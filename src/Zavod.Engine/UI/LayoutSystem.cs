@@ -31,11 +31,12 @@ public static class LayoutSystem
             return;
         }
 
-        foreach (var child in item.Children)
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
+            if (children[i].ActiveInHierarchy)
             {
-                LayoutCanvases(child);
+                LayoutCanvases(children[i]);
             }
         }
     }
@@ -54,9 +55,10 @@ public static class LayoutSystem
     {
         LayoutGroup? group = null;
         ContentSizeFitter? fitter = null;
-        foreach (var component in item.Components)
+        var components = item.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            switch (component)
+            switch (components[c])
             {
                 case LayoutGroup { IsActiveAndEnabled: true } found:
                     group ??= found;
@@ -90,9 +92,9 @@ public static class LayoutSystem
         }
         else
         {
-            foreach (var component in item.Components)
+            for (var c = 0; c < components.Count; c++)
             {
-                if (component is ILayoutElement element && component.IsActiveAndEnabled)
+                if (components[c] is ILayoutElement element && components[c].IsActiveAndEnabled)
                 {
                     min = Math.Max(min, element.MinSize(axis));
                     preferred = Math.Max(preferred, element.PreferredSize(axis));
@@ -120,9 +122,10 @@ public static class LayoutSystem
 
     private static void Arrange(GameObject item, int axis)
     {
-        foreach (var component in item.Components)
+        var components = item.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is LayoutGroup { IsActiveAndEnabled: true } group)
+            if (components[c] is LayoutGroup { IsActiveAndEnabled: true } group)
             {
                 group.Arrange(axis);
                 break;

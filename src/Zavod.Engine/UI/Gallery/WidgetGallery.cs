@@ -15,7 +15,7 @@ public static class WidgetGallery
 {
     public static readonly Color HeaderColor = new(0.11f, 0.27f, 0.53f);
     public static readonly Color ButtonColor = new(0.16f, 0.55f, 0.33f);
-    public static readonly Color BackgroundColor = new(0.98f, 0.98f, 0.98f);
+    public static readonly Color BackgroundColor = new(0.96f, 0.95f, 0.9f);
     public static readonly Color Ink = new(0.13f, 0.13f, 0.13f);
 
     public static void Build(Scene scene)

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Raylib;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.Timing;
+using Zavod.Engine.UI.Gallery;
+
+namespace Zavod.Bench.UI;
+
+/// <summary>
+/// The 500-card list in a real window, unpaced, scrolling on by itself; the scene logs its frame interval and
+/// the engine's own work per frame every five seconds. Run under Xvfb:
+/// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
+/// </summary>
+internal static class CardListWindowRun
+{
+    public const string Command = "window-cards";
+
+    public static int Run(string[] args)
+    {
+        var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        Log.AddSink(new ConsoleLogSink());
+        SceneManager.Register("cards", CardListScene.Build);
+        Time.TargetFrameRate = 0;
+        return WindowHost.Run(new WindowOptions { StartScene = "cards", ExitAfterSeconds = seconds });
+    }
+}
