@@ -35,6 +35,12 @@ public sealed class ArticleSearchController : Component
     /// <summary>Bound to the input's end of editing.</summary>
     public void InputFinished()
     {
+        // Leaving the page while typing also ends the editing; a search then could not run on the hidden page.
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
         currentOffset = 0;
         shouldClearOldResults = true;
         Search();

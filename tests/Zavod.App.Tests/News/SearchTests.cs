@@ -198,6 +198,27 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
         Assert.Equal(($"{Search}offset/0/limit/10/", body), (server.Requests.Last().Path, server.Requests.Last().Body));
     }
 
+    [Fact]
+    public async Task LeavingThePageWhileTypingSearchesForNothing()
+    {
+        rig.Navigator.GoToArticle(new Zavod.App.Content.News { id = 1, name = "Статья" });
+        rig.Navigator.GoToArticleSearch(TagsController.GetTagByID(1)!);
+        await StepUntilRequests(1);
+        var input = rig.Search.searchInput;
+        rig.Host.Tap(NewsSceneRig.CentreOf(input.GameObject));
+        rig.Host.Input.Type(" история");
+        rig.Host.Step();
+
+        rig.Host.PressKey(Key.Escape);
+
+        Assert.Same(rig.Article.GameObject, rig.Navigator.currentPage);
+        Assert.False(input.IsFocused);
+        rig.Host.Step(5);
+        Assert.Single(server.PathsOf(Search));
+        Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == LogLevel.Error);
+        Assert.Equal("#Завод история", input.Text);
+    }
+
     private static int OffsetOf(string path) => int.Parse(path.Split('/')[5], System.Globalization.CultureInfo.InvariantCulture);
 
     private Task StepUntilRequests(int count) =>
