@@ -50,6 +50,19 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // A key pressed and let go between two frames is gone from the key states but still in the queue of
+        // presses: it reads as down for this frame and up in the next, so a quick tap of a key is never lost.
+        for (var pressed = Raylib_cs.Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            foreach (var (raylibKey, engineKey) in KeyMap)
+            {
+                if ((int)raylibKey == pressed)
+                {
+                    snapshot.KeysDown.Add(engineKey);
+                }
+            }
+        }
+
         // A touch screen's contacts, where the window system reports them as touches. GLFW on X11 turns a single
         // touch into the mouse and reports the mouse as one touch point, so only two or more points are real
         // contacts; with fewer the mouse (and its Ctrl emulation of a second finger) makes the touches.
