@@ -17,7 +17,7 @@ namespace Zavod.Engine.UI;
 /// The field draws its caret and selection; its text is drawn by <see cref="TextComponent"/>, usually a child
 /// inside a <see cref="Mask"/>, which the field slides sideways to keep the caret in view.
 /// </summary>
-public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, IBeginDragHandler, IDragHandler
+public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, IDragHandler
 {
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
@@ -134,10 +134,6 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         }
 
         lastEdit = Time.PreciseTime;
-    }
-
-    public void OnBeginDrag(PointerEventData eventData)
-    {
     }
 
     public void OnDrag(PointerEventData eventData)

@@ -123,7 +123,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             return;
         }
 
-        var position = contentStart + Mask(local - pointerStart);
+        var position = contentStart + AlongScrollAxes(local - pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;
         if (MovementType == MovementType.Elastic)
@@ -346,7 +346,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
-    private Vector2 Mask(Vector2 delta) => new(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
+    private Vector2 AlongScrollAxes(Vector2 delta) => new(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
 
     /// <summary>
     /// How far the content, moved by <paramref name="delta"/>, would have to move back to rest within the view.

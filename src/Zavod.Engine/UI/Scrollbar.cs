@@ -8,7 +8,7 @@ namespace Zavod.Engine.UI;
 /// handle at the bottom to 1 at the top, like a scroll view's vertical position; <see cref="Size"/> is the
 /// handle's share of the track. Dragging the handle, or pressing the track, sets the value.
 /// </summary>
-public sealed class Scrollbar : Component, IPointerDownHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
 {
     private float value;
     private float size = 0.2f;
@@ -65,14 +65,6 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IInitializePoten
         var handleRect = HandleRangeRect(track);
         grabOffset = local.Y >= handleRect.Y && local.Y <= handleRect.YMax ? local.Y - handleRect.Center.Y : 0;
         SetFromPointer(track, local.Y);
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-    }
-
-    public void OnBeginDrag(PointerEventData eventData)
-    {
     }
 
     public void OnDrag(PointerEventData eventData)

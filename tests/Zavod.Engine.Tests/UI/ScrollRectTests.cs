@@ -128,5 +128,11 @@ public sealed class ScrollRectTests : IDisposable
         host.Step();
         Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
         Assert.Equal(500, content.AnchoredPosition.Y, 1);
+
+        // Dragging the handle (half the track long) up by a quarter of the track moves the view to the top.
+        var handleCentre = Ui.ScreenCentre((RectTransform)handle.Transform);
+        host.Drag(handleCentre, handleCentre + new Vector2(0, 250), frames: 5);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
     }
 }

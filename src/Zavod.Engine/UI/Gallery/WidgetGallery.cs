@@ -60,15 +60,14 @@ public static class WidgetGallery
         Panel(track.Transform, "Progress Fill", 0, 0, 760, 50, new Color(0.96f, 0.62f, 0.04f)).FillAmount = 0.6f;
         TextAt(canvas, "Progress Text", "Загрузка 60%", 820, 775, 220, 60, 36, Ink);
 
-        var raw = Rect(canvas, "Raw Image", 40, 860, 300, 300).GameObject.AddComponent<RawImage>(r =>
+        Rect(canvas, "Raw Image", 40, 860, 300, 300).GameObject.AddComponent<RawImage>(r =>
             r.Texture = Pattern(128, 128, new Color(0.2f, 0.4f, 0.9f), new Color(0.9f, 0.3f, 0.5f)));
-        _ = raw;
 
         var slot = Panel(canvas, "Picture Slot", 370, 860, 300, 300, Color.White);
         slot.GameObject.AddComponent<Mask>();
-        var picture = Rect(slot.Transform, "Picture", -150, -50, 600, 400).GameObject.AddComponent<Image>(i =>
+        // Larger than its slot: the mask shows only the part inside.
+        Rect(slot.Transform, "Picture", -150, -50, 600, 400).GameObject.AddComponent<Image>(i =>
             i.Sprite = Sprite.Whole(Pattern(192, 128, new Color(0.1f, 0.6f, 0.3f), new Color(0.95f, 0.9f, 0.2f))));
-        _ = picture;
 
         var grid = Rect(canvas, "Grid", 700, 860, 340, 300);
         grid.GameObject.AddComponent<GridLayoutGroup>(g =>
