@@ -59,6 +59,76 @@ public sealed class MenuWindowTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheSideMenuReachesEveryPageAndTheScannerSceneLeadsBack()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        using var run = new AppProcess("--scene", "Main Menu", "--exit-after", "120");
+        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
+        Thread.Sleep(500);
+
+        var history = Section(window, run, SideMenuItemY(2), "history.png");
+        Assert.True(history.ShareNear(0.08, 0.40, 0.24, 0.43, Brand) > 0.1, "the first year is written in the brand colour");
+        Assert.True(history.ShareNear(0.08, 0.52, 0.70, 0.66, White) < 0.3, "the year's picture is painted");
+        Assert.True(history.ShareNear(0.80, 0.39, 0.94, 0.80, White, 8) > 0.6, "the years column stands at the right");
+        Assert.True(history.ShareNear(0.95, 0.39, 0.97, 0.44, Brand) > 0.5, "its scrollbar's handle is at the top");
+
+        var factories = Section(window, run, SideMenuItemY(3), "factories.png");
+        Assert.True(factories.ShareNear(0.08, 0.37, 0.48, 0.42, Brand) > 0.6, "the first company's call button");
+        Assert.True(factories.ShareNear(0.52, 0.37, 0.92, 0.42, Brand) > 0.6, "and its mail button beside it");
+
+        var social = Section(window, run, SideMenuItemY(4), "social.png");
+        Assert.True(social.ShareNear(0.05, 0.27, 0.95, 0.34, (0x2D, 0x6F, 0xD2)) > 0.7, "the VK button");
+        Assert.True(social.ShareNear(0.05, 0.37, 0.95, 0.44, (0x27, 0x96, 0xD3)) > 0.7, "the Telegram button");
+        Assert.True(social.ShareNear(0.05, 0.47, 0.95, 0.54, (0xC8, 0x30, 0x2C)) > 0.7, "the YouTube button");
+
+        foreach (var (item, name) in new[] { (5, "photos.png"), (6, "videos.png") })
+        {
+            var placeholder = Section(window, run, SideMenuItemY(item), name);
+            Assert.True(placeholder.ShareNear(0.08, 0.11, 0.92, 0.27, White) > 0.7, $"{name}: the page's card");
+            Assert.True(placeholder.ShareNear(0.15, 0.11, 0.85, 0.19, Ink, 60) > 0.02, $"{name}: its title");
+        }
+
+        var news = Section(window, run, SideMenuItemY(1), "news.png");
+        Assert.True(news.ShareNear(0.06, 0.11, 0.94, 0.40, White) < 0.3, "the feed's large card with its picture or picture slot");
+
+        Click(window, 45, 45);
+        Thread.Sleep(700);
+        Click(window, 160, SideMenuItemY(7));
+        Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
+        Thread.Sleep(700);
+        var scanner = Capture(window, run, "ar-scene.png");
+        Assert.True(scanner.ShareNear(0.0, 0.0, 1.0, 0.08, Brand) > 0.8, "the scanner scene's header");
+        Assert.True(scanner.ShareNear(0.22, 0.83, 0.78, 0.89, Brand) > 0.7, "its way back to the menu");
+
+        var loads = run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal));
+        Click(window, 270, 822);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)) == loads && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.Equal(loads + 1, run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)));
+        X11Window.RequestClose(window);
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>The middle of a side menu section, in window pixels: sections are 66 pixels apart under the brand block.</summary>
+    private static int SideMenuItemY(int index) => 198 + (66 * index);
+
+    /// <summary>Opens the side menu, taps a section and photographs the page it shows.</summary>
+    private static Screenshot Section(long window, AppProcess run, int y, string name)
+    {
+        Click(window, 45, 45);
+        Thread.Sleep(700);
+        Click(window, 160, y);
+        Thread.Sleep(700);
+        return Capture(window, run, name);
+    }
+
     private static Screenshot Capture(long window, AppProcess run, string name)
     {
         var path = Path.Combine(run.Root, name);
