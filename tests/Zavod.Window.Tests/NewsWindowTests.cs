@@ -13,6 +13,7 @@ public sealed class NewsWindowTests
     private static readonly (byte R, byte G, byte B) White = (255, 255, 255);
     private static readonly (byte R, byte G, byte B) PicturePlaceholder = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
+    private static readonly (byte R, byte G, byte B) ChipFill = (0xE8, 0xEE, 0xF8);
     private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-news-window-content");
 
     [Fact]
@@ -54,6 +55,32 @@ public sealed class NewsWindowTests
         Assert.True(shot.ShareNear(0.04, 0.40, 0.96, 0.60, Ink, 40) > 0.03, "date, title and text are written below the picture");
     }
 
+    [Fact]
+    public async Task AHashtagOfTheArticleOpensTheSearchWithResults()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        await SeedContentOnce();
+        using var run = StartApp("search.png", screenshotAfter: 11);
+        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
+        Thread.Sleep(1500);
+        Click(window, 300, 615);
+        Thread.Sleep(1500);
+
+        // The chips sit under the article's text, which differs from item to item: find the first one on screen.
+        var article = Grab(window, run.Root);
+        var chip = FindRun(article, ChipFill, fromTop: 0.2);
+        Assert.True(chip is not null, "the article shows a hashtag chip");
+        Click(window, chip!.Value.X + 40, chip.Value.Y + 20);
+        Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)));
+        var shot = Keep(run, "search.png");
+
+        Assert.True(shot.ShareNear(0.04, 0.12, 0.3, 0.155, Ink, 40) > 0.01, "the search input holds the tag");
+        Assert.True(shot.ShareNear(0.3, 0.11, 0.95, 0.165, White) > 0.95, "the input is white right of the tag");
+        Assert.True(shot.ShareNear(0.06, 0.2, 0.34, 0.3, PicturePlaceholder) < 0.2, "the first result card shows its picture");
+        Assert.True(shot.ShareNear(0.37, 0.2, 0.95, 0.32, Ink, 40) > 0.02, "the first result card has a title");
+    }
+
     private static NewsAppProcess StartApp(string screenshot, double screenshotAfter) =>
         new(
             $"{{ \"ContentDataFolder\": \"{ContentFolder}\" }}",
@@ -79,6 +106,43 @@ public sealed class NewsWindowTests
     {
         await EmbeddedContentService.StartAsync(ContentFolder, 0, SeedSize.Full);
         await EmbeddedContentService.StopAsync();
+    }
+
+    /// <summary>The left end of the first row (from the top fraction down) with a run of 60 pixels of the colour.</summary>
+    private static (int X, int Y)? FindRun(Screenshot shot, (byte R, byte G, byte B) colour, double fromTop)
+    {
+        for (var y = (int)(fromTop * shot.Height); y < shot.Height; y++)
+        {
+            var run = 0;
+            for (var x = 0; x < shot.Width / 2; x++)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                run = Math.Abs(r - colour.R) <= 3 && Math.Abs(g - colour.G) <= 3 && Math.Abs(b - colour.B) <= 3 ? run + 1 : 0;
+                if (run == 60)
+                {
+                    return (x - 59, y);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Grabs the window's pixels from the X display while the app runs.</summary>
+    private static Screenshot Grab(long window, string folder)
+    {
+        var id = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var geometry = Process.Start(new ProcessStartInfo("xdotool", ["getwindowgeometry", "--shell", id]) { RedirectStandardOutput = true })!;
+        var values = geometry.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        geometry.WaitForExit();
+        var path = Path.Combine(folder, "grab.png");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        using var ffmpeg = Process.Start(new ProcessStartInfo(
+            "ffmpeg",
+            ["-y", "-loglevel", "error", "-f", "x11grab", "-video_size", $"{values["WIDTH"]}x{values["HEIGHT"]}", "-i", $"{display}+{values["X"]},{values["Y"]}", "-frames:v", "1", path]))!;
+        ffmpeg.WaitForExit();
+        return Screenshot.Load(path);
     }
 
     private static void Click(long window, int x, int y)
