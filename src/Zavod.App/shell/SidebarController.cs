@@ -1,7 +1,9 @@
+using System.Numerics;
 using Zavod.Engine.Display;
 using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Tweens;
+using Zavod.Engine.UI;
 
 namespace Zavod.App.Shell;
 
@@ -15,6 +17,9 @@ public class SidebarController : Component
 
     /// <summary>Address of the online book.</summary>
     public string bookURL = string.Empty;
+
+    private Tween? slide;
+    private (int Width, int Height) screenSeen;
 
     public void GoBack() => MenuNavigator.Instance?.CloseSidebar();
 
@@ -67,7 +72,24 @@ public class SidebarController : Component
     public void ReadBook() => SystemOpener.OpenUrl(bookURL);
 
     /// <summary>Slides right by the screen width from wherever the menu is now, linearly.</summary>
-    public void SlideIn() => Transform.MoveXBy(Screen.Width, SlideSeconds, Ease.Linear);
+    public void SlideIn() => slide = Transform.MoveXBy(Screen.Width, SlideSeconds, Ease.Linear);
 
-    public void SlideOut() => Transform.MoveXBy(-Screen.Width, SlideSeconds, Ease.Linear);
+    public void SlideOut() => slide = Transform.MoveXBy(-Screen.Width, SlideSeconds, Ease.Linear);
+
+    /// <summary>
+    /// The window can be resized on a desktop: once the menu rests, it is put back where it belongs for
+    /// the new size (open over the pages, or one screen width to the left), so the next slide lands right.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var size = (Screen.Width, Screen.Height);
+        if (size == screenSeen || slide is { IsActive: true } || Transform is not RectTransform rect)
+        {
+            return;
+        }
+
+        screenSeen = size;
+        var open = MenuNavigator.Instance?.sidebarOpen ?? false;
+        rect.AnchoredPosition = new Vector2(open ? 0 : -Screen.Width / Screen.UiScale, rect.AnchoredPosition.Y);
+    }
 }

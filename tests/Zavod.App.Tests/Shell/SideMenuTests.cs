@@ -1,5 +1,6 @@
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
+using Zavod.Engine.Display;
 using Zavod.Engine.Scenes;
 
 namespace Zavod.App.Tests.Shell;
@@ -66,6 +67,24 @@ public sealed class SideMenuTests : IDisposable
         Nav.OpenSidebar();
         rig.Settle();
         Assert.Equal(closedX + 1080, rig.Sidebar.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void AfterTheWindowIsResizedTheMenuStillOpensExactlyOverThePages()
+    {
+        Screen.SetSize(1440, 1920);
+        rig.Host.Step(2);
+
+        Nav.OpenSidebar();
+        rig.Settle();
+        Assert.Equal(720, rig.Sidebar.Transform.Position.X, 0.01f);
+
+        Screen.SetSize(1080, 1920);
+        rig.Host.Step(2);
+        Assert.Equal(540, rig.Sidebar.Transform.Position.X, 0.01f);
+        Nav.CloseSidebar();
+        rig.Settle();
+        Assert.Equal(closedX, rig.Sidebar.Transform.Position.X, 0.01f);
     }
 
     [Theory]
