@@ -11,6 +11,7 @@ namespace Zavod.Engine.Raylib;
 internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly RaylibFontCache fonts = new();
+    private PerspectiveShader? perspective;
     private readonly Stack<ScreenRect> clips = new();
     private int[] codepointBuffer = new int[256];
 
@@ -111,7 +112,37 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void DrawTexturePerspective(Texture2D texture, in Quad quad, UvRect source, Rendering.Color tint)
+    {
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+
+        perspective ??= new PerspectiveShader();
+        if (!perspective.IsReady)
+        {
+            DrawTexture(texture, quad, source, tint);
+            return;
+        }
+
+        var native = Upload(texture);
+        if (!perspective.Begin(quad, source))
+        {
+            return;
+        }
+
+        Rlgl.SetTexture(native.Id);
+        EmitQuad(quad, UvRect.Full, ToRaylib(tint));
+        Rlgl.SetTexture(0);
+        perspective.End();
+    }
+
+    public void Dispose()
+    {
+        perspective?.Dispose();
+        fonts.Dispose();
+    }
 
     private static void ApplyClip(ScreenRect clip)
     {

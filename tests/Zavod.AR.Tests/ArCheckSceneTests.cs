@@ -75,6 +75,7 @@ public sealed class ArCheckSceneTests
         {
             p.Texture = picture;
             p.Height = target.Aspect;
+            p.Subdivisions = 8;
         });
         renderer.Clear();
         host.Step();

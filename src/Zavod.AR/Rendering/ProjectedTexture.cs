@@ -9,9 +9,9 @@ namespace Zavod.AR.Rendering;
 /// <summary>
 /// A picture (a video frame, an overlay) drawn on a rectangle of its object's local x-y plane,
 /// projected through the camera, so that under an image-target object it lies on the photograph.
-/// A backend draws a textured quad affinely, which bends a tilted picture; so the rectangle is cut
-/// into a grid of small cells whose corners are each projected, which keeps it straight to within
-/// a pixel.
+/// It is drawn in perspective; a backend that can only draw affinely falls back to plain quads,
+/// which bend a tilted picture, so the rectangle can also be cut into a grid of cells whose corners
+/// are each projected.
 /// </summary>
 public sealed class ProjectedTexture : Component, ISceneDrawable
 {
@@ -22,8 +22,8 @@ public sealed class ProjectedTexture : Component, ISceneDrawable
 
     public float Height { get; set; } = 1f;
 
-    /// <summary>Cells along each side; 1 draws one affine quad.</summary>
-    public int Subdivisions { get; set; } = 8;
+    /// <summary>Cells along each side; 1 draws one quad, exact where the backend draws in perspective.</summary>
+    public int Subdivisions { get; set; } = 1;
 
     public Color Tint { get; set; } = Color.White;
 
@@ -72,7 +72,7 @@ public sealed class ProjectedTexture : Component, ISceneDrawable
             {
                 var i = (row * (n + 1)) + column;
                 var quad = new Quad(points[i], points[i + 1], points[i + n + 2], points[i + n + 1]);
-                renderer.DrawTexture(texture, quad, new UvRect(column * cell, row * cell, cell, cell), Tint);
+                renderer.DrawTexturePerspective(texture, quad, new UvRect(column * cell, row * cell, cell, cell), Tint);
             }
         }
     }

@@ -15,6 +15,12 @@ public interface IRenderBackend
 
     void DrawTexture(Texture2D texture, in Quad quad, UvRect source, Color tint);
 
+    /// <summary>
+    /// Draws a texture on a quad in perspective (a photograph seen at a slant): straight lines of the
+    /// picture stay straight. Backends without it fall back to the affine <see cref="DrawTexture"/>.
+    /// </summary>
+    void DrawTexturePerspective(Texture2D texture, in Quad quad, UvRect source, Color tint) => DrawTexture(texture, quad, source, tint);
+
     /// <summary>Draws one line of text with its top-left corner at the point.</summary>
     void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float fontSize, bool bold, Color color);
 
