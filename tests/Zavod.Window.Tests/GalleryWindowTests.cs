@@ -9,6 +9,7 @@ public sealed class GalleryWindowTests
     private static readonly (byte R, byte G, byte B) Track = (217, 217, 217);
     private static readonly (byte R, byte G, byte B) Background = (245, 242, 230);
     private static readonly (byte R, byte G, byte B) White = (255, 255, 255);
+    private static readonly (byte R, byte G, byte B) RowBlue = (219, 232, 250);
 
     [Fact]
     public void GalleryDrawsItsWidgetsAndClipsWhatMasksHide()
@@ -32,5 +33,35 @@ public sealed class GalleryWindowTests
         Assert.True(shot.ShareNear(0.318, 0.46, 0.338, 0.59, Background, tolerance: 6) > 0.95, "the masked picture does not spill out of its slot");
         Assert.True(shot.ShareNear(0.08, 0.982, 0.9, 0.998, Background, tolerance: 6) > 0.95, "the list's rows are clipped at the bottom of its view");
         Assert.True(shot.ShareNear(0.05, 0.62, 0.9, 0.97, Background, tolerance: 6) < 0.02, "the list covers its view");
+        Assert.True(shot.ShareNear(0.08, 0.63, 0.3, 0.68, RowBlue, tolerance: 6) > 0.95, "the first row is at the top of the list");
+    }
+
+    [Fact]
+    public void TheMouseWheelScrollsTheListUnderThePointer()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        using var run = new AppProcess("--scene", "gallery", "--screenshot", "{root}/scrolled.png", "--screenshot-after", "4");
+        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("Scene 'gallery' loaded", TimeSpan.FromSeconds(20)));
+        Thread.Sleep(1000);
+
+        // One notch down over the list moves it by one row: where the first (blue) row was, the second (white) shows.
+        Xdotool("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "270", "800");
+        Thread.Sleep(200);
+        Xdotool("click", "5");
+        Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
+        var shot = Screenshot.Load(Path.Combine(run.Root, "scrolled.png"));
+        X11Window.RequestClose(window);
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        Assert.True(shot.ShareNear(0.08, 0.63, 0.3, 0.68, White, tolerance: 6) > 0.95, "the second row moved up to the top");
+        Assert.True(shot.ShareNear(0.05, 0.26, 0.45, 0.31, Green) > 0.6, "the rest of the screen stays where it was");
+    }
+
+    private static void Xdotool(params string[] arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
+        Assert.Equal(0, process.ExitCode);
     }
 }
