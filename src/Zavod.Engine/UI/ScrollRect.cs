@@ -20,6 +20,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private Vector2 contentStart;
     private Vector2 previousPosition;
     private bool dragging;
+    private int dragPointer;
     private Scrollbar? verticalScrollbar;
 
     public RectTransform? Content { get; set; }
@@ -107,18 +108,21 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content is null || !ViewRect.ScreenPointToLocal(eventData.Position, out pointerStart))
+        // One finger drags; a second one (a pinch) does not tug the content back and forth. The drag is measured
+        // from where the finger came down, so the content stays under the finger past the drag threshold.
+        if (dragging || Content is null || !ViewRect.ScreenPointToLocal(eventData.PressPosition, out pointerStart))
         {
             return;
         }
 
         contentStart = Content.AnchoredPosition;
         dragging = true;
+        dragPointer = eventData.PointerId;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!dragging || Content is null || !ViewRect.ScreenPointToLocal(eventData.Position, out var local))
+        if (!dragging || eventData.PointerId != dragPointer || Content is null || !ViewRect.ScreenPointToLocal(eventData.Position, out var local))
         {
             return;
         }
@@ -143,7 +147,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => dragging = false;
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.PointerId == dragPointer)
+        {
+            dragging = false;
+        }
+    }
 
     public void OnScroll(PointerEventData eventData)
     {

@@ -55,10 +55,13 @@ public sealed class ScrollRectTests : IDisposable
         var events = 0;
         scroll.OnValueChanged.AddListener(_ => events++);
 
-        // Up by 400 pixels in 10 frames: the content follows the finger, then glides on.
-        host.Drag(new Vector2(540, 700), new Vector2(540, 1100), frames: 10);
+        // Up by 400 pixels in 10 frames: the content follows the finger, and in the frame it is let go glides on.
+        host.Drag(new Vector2(540, 700), new Vector2(540, 1100), frames: 10, release: false);
+        Assert.Equal(400, content.AnchoredPosition.Y, 1);
+        host.Input.PrimaryButtonDown = false;
+        host.Step();
         var released = content.AnchoredPosition.Y;
-        Assert.InRange(released, 385, 401);
+        Assert.InRange(released, 401, 450);
         Assert.True(scroll.Velocity.Y > 100);
 
         host.Step(30);
@@ -82,6 +85,27 @@ public sealed class ScrollRectTests : IDisposable
         host.Step(60);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void OnlyTheFirstFingerDragsTheContent()
+    {
+        var scroll = BuildList(40, out var content);
+        host.Input.TouchPoints.Add(new(0, new Vector2(540, 800)));
+        host.Step();
+        host.Input.TouchPoints[0] = new(0, new Vector2(540, 900));
+        host.Step();
+        host.Input.TouchPoints.Add(new(1, new Vector2(540, 1200)));
+        host.Step();
+        host.Input.TouchPoints[1] = new(1, new Vector2(540, 1000));
+        host.Input.TouchPoints[0] = new(0, new Vector2(540, 950));
+        host.Step();
+
+        Assert.Equal(150, content.AnchoredPosition.Y, 1);
+        Assert.True(scroll.IsDragging);
+        host.Input.TouchPoints.RemoveAt(1);
+        host.Step();
+        Assert.True(scroll.IsDragging);
     }
 
     [Fact]
