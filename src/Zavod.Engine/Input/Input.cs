@@ -188,7 +188,8 @@ public static class Input
             return;
         }
 
-        if (Current.WheelDelta != 0 && ControlHeld)
+        // A pinch by wheel starts only once no other finger is left from the previous frame.
+        if (Current.WheelDelta != 0 && ControlHeld && (wheelPinching || Fingers.Count == 0))
         {
             AddWheelPinch();
         }
@@ -201,7 +202,6 @@ public static class Input
         {
             // The fingers were "already down" a frame ago, so the first step reads as a movement, not a touch-down.
             wheelPinchSeparation = WheelPinchStartSeparation;
-            Fingers.Clear();
             Fingers[0] = new FingerState { Position = centre - new Vector2(wheelPinchSeparation / 2, 0), TapCount = 1 };
             Fingers[1] = new FingerState { Position = centre + new Vector2(wheelPinchSeparation / 2, 0), TapCount = 1 };
         }
