@@ -20,6 +20,20 @@ public static class HistoryPictures
     private static readonly Color Night = Color.FromHex("#0E2247");
     private static readonly Color Ground = Color.FromHex("#5F6B7A");
     private static readonly Color Smoke = Color.FromHex("#E4E8EE");
+    private static readonly object Gate = new();
+    private static Task<Texture2D[]>? painting;
+
+    /// <summary>
+    /// Paints every picture once per process, on a worker thread, so that building the menu scene does not
+    /// wait for them; the history page shows them when it first runs. The textures live for the process.
+    /// </summary>
+    public static Task<Texture2D[]> PaintAllAsync(int count)
+    {
+        lock (Gate)
+        {
+            return painting ??= Task.Run(() => Enumerable.Range(0, count).Select(Create).ToArray());
+        }
+    }
 
     public static Texture2D Create(int index)
     {

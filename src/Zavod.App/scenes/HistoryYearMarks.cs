@@ -1,5 +1,9 @@
+using System.Collections;
 using Zavod.App.Info;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
+using Zavod.Engine.Rendering;
 using Zavod.Engine.UI;
 
 namespace Zavod.App.Scenes;
@@ -19,9 +23,18 @@ public sealed class HistoryYearMarks : Component
 
     public HistorySidebar? sidebar;
     public RectTransform[] cards = [];
+    public Image[] pictures = [];
+
+    /// <summary>The cards' pictures, painted on a worker while the scene starts.</summary>
+    public Task<Texture2D[]>? paintings;
 
     protected override void Start()
     {
+        if (paintings is not null)
+        {
+            StartRoutine(ShowPictures(paintings));
+        }
+
         if (sidebar?.scrollView is not { Content: { } content } timeline)
         {
             return;
@@ -46,5 +59,23 @@ public sealed class HistoryYearMarks : Component
         }
 
         sidebar.HighlightDate(timeline.VerticalNormalizedPosition);
+    }
+
+    private IEnumerator ShowPictures(Task<Texture2D[]> painted)
+    {
+        yield return painted;
+        if (!painted.IsCompletedSuccessfully)
+        {
+            Log.Error($"The history pictures could not be painted: {painted.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+
+        // Finished by now: reading the result does not block.
+        var textures = painted.GetAwaiter().GetResult();
+        for (var i = 0; i < pictures.Length && i < textures.Length; i++)
+        {
+            pictures[i].Sprite = Sprite.Whole(textures[i]);
+            pictures[i].Color = Color.White;
+        }
     }
 }

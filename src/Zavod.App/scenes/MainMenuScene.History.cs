@@ -13,8 +13,6 @@ public static partial class MainMenuScene
     public const float YearsColumnWidth = 200;
     public const float YearRowHeight = 100;
 
-    private static readonly Dictionary<int, Texture2D> HistoryPictureCache = [];
-
     /// <summary>
     /// The history page: a timeline of cards (year, heading, picture, story) and, at its right, the
     /// column of years with its own scrollbar. Each year's threshold and jump position come from where
@@ -30,14 +28,16 @@ public static partial class MainMenuScene
         MenuWidgets.Text("Text", hero, HistoryContent.Introduction, MenuWidgets.BodySize, Palette.MutedText);
 
         var entries = HistoryContent.Entries;
+        var paintings = HistoryPictures.PaintAllAsync(entries.Count);
         var cards = new RectTransform[entries.Count];
+        var pictures = new Image[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
             var card = MenuWidgets.Card($"Year {entry.Year}", column, spacing: 20);
             MenuWidgets.Text("Year", card, entry.Year, 76, Palette.Brand, bold: true);
             MenuWidgets.Text("Heading", card, entry.Title, MenuWidgets.HeadingSize, Palette.Text, bold: true);
-            MenuWidgets.Picture("Picture", card, HistoryPicture(i), 330);
+            pictures[i] = MenuWidgets.Picture("Picture", card, null, 330);
             MenuWidgets.Text("Story", card, entry.Text, MenuWidgets.BodySize, Palette.Text);
 
             // Pivot at the top: the card's position is its top edge, where the year column lines up.
@@ -113,18 +113,9 @@ public static partial class MainMenuScene
         {
             m.sidebar = sidebar;
             m.cards = cards;
+            m.pictures = pictures;
+            m.paintings = paintings;
         });
         return page;
-    }
-
-    private static Texture2D HistoryPicture(int index)
-    {
-        if (!HistoryPictureCache.TryGetValue(index, out var texture) || texture.IsDisposed)
-        {
-            texture = HistoryPictures.Create(index);
-            HistoryPictureCache[index] = texture;
-        }
-
-        return texture;
     }
 }

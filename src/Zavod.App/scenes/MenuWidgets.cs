@@ -14,6 +14,8 @@ public static class MenuWidgets
     public const float SmallSize = 32;
     public const float HeadingSize = 52;
 
+    public static readonly Color PictureSlot = Color.FromHex("#D9E1EC");
+
     /// <summary>A page stretched over the pages' area, named for the header.</summary>
     public static GameObject Page(string name, Transform parent, string title)
     {
@@ -80,8 +82,8 @@ public static class MenuWidgets
         });
     }
 
-    /// <summary>A picture in a column at a fixed height, keeping its aspect.</summary>
-    public static Image Picture(string name, Transform parent, Texture2D texture, float height)
+    /// <summary>A picture in a column at a fixed height, keeping its aspect; without a texture yet, a pale slot.</summary>
+    public static Image Picture(string name, Transform parent, Texture2D? texture, float height)
     {
         var rect = UiFactory.CreateRect(name, parent);
         rect.GameObject.AddComponent<LayoutElement>(e =>
@@ -92,7 +94,8 @@ public static class MenuWidgets
         });
         return rect.GameObject.AddComponent<Image>(i =>
         {
-            i.Sprite = Sprite.Whole(texture);
+            i.Sprite = texture is null ? null : Sprite.Whole(texture);
+            i.Color = texture is null ? PictureSlot : Color.White;
             i.PreserveAspect = true;
             i.RaycastTarget = false;
         });

@@ -44,12 +44,11 @@ public sealed class HistoryPageTests : IDisposable
     }
 
     [Fact]
-    public void ThePicturesArePaintedInCodeAndDiffer()
+    public async Task ThePicturesArePaintedInCodeOffTheFrameAndDiffer()
     {
-        var pictures = rig.Navigator.historyPage!.GetComponentsInChildren<Image>()
-            .Where(i => i.Name == "Picture" && i.Sprite is not null)
-            .Select(i => i.Sprite!.Texture)
-            .ToList();
+        var slots = rig.Navigator.historyPage!.GetComponentsInChildren<Image>().Where(i => i.Name == "Picture").ToList();
+        await rig.Host.StepUntilAsync(() => slots.All(s => s.Sprite is not null), TimeSpan.FromSeconds(20));
+        var pictures = slots.Select(i => i.Sprite!.Texture).ToList();
 
         Assert.Equal(HistoryContent.Entries.Count, pictures.Count);
         Assert.Equal(pictures.Count, pictures.Select(t => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Pixels))).Distinct().Count());
