@@ -11,6 +11,7 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public sealed class Camera : Component
 {
+    private static readonly List<Camera> Enabled = [];
     private PixelRect viewport = new(0, 0, 1, 1);
 
     /// <summary>The viewport as fractions of the screen, bottom-left origin.</summary>
@@ -46,15 +47,15 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The first enabled camera of the active scene with the lowest depth; null when there is none.</summary>
+    /// <summary>The enabled camera of the active scene with the lowest depth (the first enabled among equals); null when there is none.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? best = null;
-            foreach (var item in SceneManager.ActiveScene.AllObjects())
+            foreach (var camera in Enabled)
             {
-                if (item.ActiveInHierarchy && item.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera && (best is null || camera.Depth < best.Depth))
+                if (camera.IsActiveAndEnabled && camera.GameObject.Scene == SceneManager.ActiveScene && (best is null || camera.Depth < best.Depth))
                 {
                     best = camera;
                 }
@@ -63,4 +64,8 @@ public sealed class Camera : Component
             return best;
         }
     }
+
+    protected override void OnEnable() => Enabled.Add(this);
+
+    protected override void OnDisable() => Enabled.Remove(this);
 }

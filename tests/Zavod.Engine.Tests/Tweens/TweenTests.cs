@@ -123,6 +123,13 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(-80, marker.LocalRotationZ, 2);
         Assert.Equal(0.9f, camera.PixelRect.X, 3);
         Assert.Equal(1080, camera.PixelRect.Width, 2);
+        Assert.Same(camera, Camera.Main);
+
+        // The viewport is kept as fractions of the screen, so it follows the window.
+        Zavod.Engine.Display.Screen.SetSize(540, 960);
+        Assert.Equal(540, camera.PixelRect.Width, 2);
+        camera.GameObject.SetActive(false);
+        Assert.Null(Camera.Main);
     }
 
     [Fact]
