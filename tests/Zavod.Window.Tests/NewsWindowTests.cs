@@ -14,6 +14,8 @@ public sealed class NewsWindowTests
     private static readonly (byte R, byte G, byte B) PicturePlaceholder = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
     private static readonly (byte R, byte G, byte B) ChipFill = (0xE8, 0xEE, 0xF8);
+    private static readonly (byte R, byte G, byte B) ButtonFill = (0xE8, 0xEE, 0xF8);
+    private static readonly (byte R, byte G, byte B) Brand = (0x1F, 0x4E, 0x9A);
     private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-news-window-content");
 
     [Fact]
@@ -79,6 +81,35 @@ public sealed class NewsWindowTests
         Assert.True(shot.ShareNear(0.3, 0.11, 0.95, 0.165, White) > 0.95, "the input is white right of the tag");
         Assert.True(shot.ShareNear(0.06, 0.2, 0.34, 0.3, PicturePlaceholder) < 0.2, "the first result card shows its picture");
         Assert.True(shot.ShareNear(0.37, 0.2, 0.95, 0.32, Ink, 40) > 0.02, "the first result card has a title");
+    }
+
+    [Fact]
+    public async Task TheShareButtonShowsTheShareSheetWithThePictureWrittenToTheCache()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        await SeedContentOnce();
+        using var run = StartApp("share.png", screenshotAfter: 10);
+        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
+        Thread.Sleep(1500);
+
+        // The second small card: an item with a picture and no video.
+        Click(window, 300, 762);
+        Thread.Sleep(1500);
+        var article = Grab(window, run.Root);
+        var share = FindRun(article, Brand, fromTop: 0.45);
+        Assert.True(share is not null, "the article shows its share button");
+        Click(window, share!.Value.X + 60, share.Value.Y + 20);
+        var shown = run.WaitForLine("Share sheet: ", TimeSpan.FromSeconds(10));
+        Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)));
+        var shot = Keep(run, "share.png");
+
+        Assert.Contains("Файл: shared img.png", shown, StringComparison.Ordinal);
+        var written = Path.Combine(run.Root, "cache", "shared img.png");
+        Assert.True(File.Exists(written), "the picture was written to the cache folder");
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(written)[..4]);
+        Assert.True(shot.ShareNear(0.05, 0.85, 0.95, 0.95, ButtonFill) > 0.5, "the sheet's choices are at the bottom");
+        Assert.True(shot.ShareNear(0, 0, 1, 0.08, Brand) < 0.2, "the page behind the sheet is dimmed");
     }
 
     private static NewsAppProcess StartApp(string screenshot, double screenshotAfter) =>

@@ -162,24 +162,42 @@ public sealed partial class ShareSheet : Component
         var dim = Rect("Dim", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dim.GameObject.AddComponent<Image>(i => i.Color = Dim);
 
-        var hasFile = request.AttachmentPath is not null;
-        var panelHeight = hasFile ? 1240f : 1110f;
-        var panel = Rect("Panel", root, Vector2.Zero, new Vector2(1, 0), new Vector2(0, panelHeight / 2), new Vector2(0, panelHeight));
+        // The panel rises from the bottom and is as tall as what it shows.
+        var panel = Rect("Panel", root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
+        panel.Pivot = new Vector2(0.5f, 0);
         panel.GameObject.AddComponent<Image>(i => i.Color = Panel);
+        panel.GameObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new RectOffset(60, 60, 48, 60);
+            g.Spacing = 24;
+            g.ChildForceExpandHeight = false;
+        });
+        panel.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
 
-        var top = -40f;
-        AddLabel(panel, "Title", "Поделиться", 52, Ink, bold: true, top, 70);
-        top -= 100;
-        AddLabel(panel, "Subject", request.Subject, 42, Ink, bold: true, top, 120, right: request.Preview is null ? 60 : 400);
-        top -= 130;
-        AddLabel(panel, "Text", TextPreview(request.Text), 34, Muted, bold: false, top, 200, right: request.Preview is null ? 60 : 400);
-        top -= 210;
-        AddLabel(panel, "Attachment", AttachmentCaption, 34, Ink, bold: false, top, 50);
-        top -= 90;
+        AddLabel(panel, "Title", "Поделиться", 52, Ink, bold: true);
+        AddLabel(panel, "Subject", request.Subject, 42, Ink, bold: true);
 
+        var row = Rect("Text And Picture", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 32;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        var text = AddLabel(row, "Text", TextPreview(request.Text), 34, Muted, bold: false);
+        text.GameObject.AddComponent<LayoutElement>(e =>
+        {
+            e.PreferredWidth = 0;
+            e.FlexibleWidth = 1;
+        });
         if (request.Preview is { } preview)
         {
-            var picture = Rect("Picture", panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-200, -320), new Vector2(300, 300));
+            var picture = Rect("Picture", row, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            picture.GameObject.AddComponent<LayoutElement>(e =>
+            {
+                e.PreferredWidth = 280;
+                e.PreferredHeight = 280;
+            });
             picture.GameObject.AddComponent<Image>(i =>
             {
                 i.Sprite = Sprite.Whole(preview);
@@ -187,20 +205,21 @@ public sealed partial class ShareSheet : Component
             });
         }
 
-        AddButton(panel, SendByMailText, ref top, SendByMail);
-        if (hasFile)
+        AddLabel(panel, "Attachment", AttachmentCaption, 34, Ink, bold: false);
+        AddButton(panel, SendByMailText, SendByMail);
+        if (request.AttachmentPath is not null)
         {
-            AddButton(panel, OpenFileText, ref top, OpenFile);
+            AddButton(panel, OpenFileText, OpenFile);
         }
 
-        copyLabel = AddButton(panel, CopyTextText, ref top, CopyText);
-        AddButton(panel, CloseText, ref top, Close);
+        copyLabel = AddButton(panel, CopyTextText, CopyText);
+        AddButton(panel, CloseText, Close);
     }
 
-    private static void AddLabel(RectTransform panel, string name, string text, float size, Color color, bool bold, float top, float height, float right = 60)
+    private static Label AddLabel(RectTransform parent, string name, string text, float size, Color color, bool bold)
     {
-        var rect = Rect(name, panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2((60 - right) / 2, top - (height / 2)), new Vector2(-(60 + right), height));
-        rect.GameObject.AddComponent<Label>(l =>
+        var rect = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        return rect.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;
             l.FontSize = size;
@@ -208,17 +227,19 @@ public sealed partial class ShareSheet : Component
             l.Bold = bold;
             l.Wrap = true;
             l.Alignment = TextAlignment.UpperLeft;
+
+            // The sheet shows the text as it will be sent, markup and all.
+            l.RichText = false;
         });
     }
 
-    private static Label AddButton(RectTransform panel, string text, ref float top, Action onClick)
+    private static Label AddButton(RectTransform panel, string text, Action onClick)
     {
-        const float height = 120;
-        var rect = Rect(text, panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, top - (height / 2)), new Vector2(-120, height));
+        var rect = Rect(text, panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        rect.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 120);
         rect.GameObject.AddComponent<Image>(i => i.Color = ButtonFill);
         rect.GameObject.AddComponent<ShareSheetButton>(b => b.Clicked = onClick);
         var caption = Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        top -= height + 24;
         return caption.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;
@@ -226,6 +247,7 @@ public sealed partial class ShareSheet : Component
             l.Color = ButtonInk;
             l.Bold = true;
             l.Alignment = TextAlignment.MiddleCenter;
+            l.RichText = false;
         });
     }
 
