@@ -13,6 +13,8 @@ public static class ServiceApp
     /// <summary>Bodies above this are refused with 413; the largest real body is a search of a few dozen tags.</summary>
     public const int MaxRequestBodyBytes = 64 * 1024;
 
+    private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
     public static async Task<WebApplication> BuildAsync(ServiceSettings settings, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -26,6 +28,9 @@ public static class ServiceApp
             builder.Configuration.Sources.Clear();
             builder.Configuration.AddInMemoryCollection();
             builder.Logging.ClearProviders();
+            // As in appsettings.json: at any level but None this category opens a log
+            // scope for every request, about a tenth of the cost of a cached answer.
+            builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
         }
         if (settings.LoggerProvider is not null)
             builder.Logging.AddProvider(settings.LoggerProvider);
