@@ -11,7 +11,7 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> Enabled = [];
+    private static readonly List<Camera> EnabledCameras = [];
     private PixelRect viewport = new(0, 0, 1, 1);
 
     /// <summary>The viewport as fractions of the screen, bottom-left origin.</summary>
@@ -52,8 +52,10 @@ public sealed class Camera : Component
     {
         get
         {
+            // Cameras of an unloaded scene may never have been switched off; forget them here.
+            EnabledCameras.RemoveAll(static c => c.IsDestroyed || c.GameObject.Scene is null or { IsUnloaded: true });
             Camera? best = null;
-            foreach (var camera in Enabled)
+            foreach (var camera in EnabledCameras)
             {
                 if (camera.IsActiveAndEnabled && camera.GameObject.Scene == SceneManager.ActiveScene && (best is null || camera.Depth < best.Depth))
                 {
@@ -65,7 +67,7 @@ public sealed class Camera : Component
         }
     }
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => EnabledCameras.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 }
