@@ -15,22 +15,24 @@ public sealed class NewsPictureSlot : Component
 
     protected override void LateUpdate()
     {
-        if (picture.Sprite is null || Transform is not RectTransform slot)
+        if (picture.Sprite is not { } sprite || Transform is not RectTransform slot)
         {
             return;
         }
 
-        var rect = picture.RectTransform;
-        var native = rect.SizeDelta;
+        var native = new Vector2(sprite.Width, sprite.Height);
         var size = slot.Rect.Size;
         if (native.X <= 0 || native.Y <= 0 || size.X <= 0 || size.Y <= 0)
         {
             return;
         }
 
+        // The picture keeps its native size (as it was set); only its scale follows the slot.
+        var rect = picture.RectTransform;
         var scale = Math.Max(size.X / native.X, size.Y / native.Y);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = native;
         rect.AnchoredPosition = Vector2.Zero;
         rect.LocalScale = new Vector3(scale, scale, 1);
     }

@@ -143,6 +143,15 @@ public sealed class FeedTests : IClassFixture<NewsTestServer>
         Assert.Same(cards[0].articleImage.Sprite, cards[1].articleImage.Sprite);
         Assert.Equal((80f, 50f), (ImageCache.GetCachedTexture(own).Width * 1f, ImageCache.GetCachedTexture(own).Height * 1f));
         Assert.Equal(Engine.Rendering.Color.White, cards[0].articleImage.Color);
+
+        // The picture keeps its native size and is scaled to cover its slot, centred.
+        rig.Host.Step();
+        var picture = rig.Feed.mainNewsArticlePreview.articleImage.RectTransform;
+        var slot = picture.ParentRect!.Rect.Size;
+        Assert.Equal(new System.Numerics.Vector2(80, 50), picture.Rect.Size);
+        var covered = new System.Numerics.Vector2(80, 50) * picture.LocalScale.X;
+        Assert.True(covered.X >= slot.X - 0.01f && covered.Y >= slot.Y - 0.01f, $"{covered} covers {slot}");
+        Assert.True(Math.Abs(covered.X - slot.X) < 0.01f || Math.Abs(covered.Y - slot.Y) < 0.01f, $"{covered} fits {slot} along one side");
         Assert.True(cards[0].articleImage.PreserveAspect);
 
         // The failed picture and the item without one keep the template's look; only the failure is fetched.
