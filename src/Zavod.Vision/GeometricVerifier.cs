@@ -20,6 +20,8 @@ public static class GeometricVerifier
         var matches = HammingMatcher.MatchWithRatio(frame, model.Features, options.RatioTest, options.MaxHammingDistance, sameRadius: 6);
         if (matches.Count < options.MinInliers)
             return null;
+        // Nearest first: PROSAC draws its samples from the best matches before the rest.
+        matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var src = new Point2d[matches.Count];
         var dst = new Point2d[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -29,7 +31,7 @@ public static class GeometricVerifier
             dst[i] = new Point2d(frame.X[q], frame.Y[q]);
         }
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_ACCURATE, options.ReprojectionThreshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, options.ReprojectionThreshold, mask, 2000, 0.995);
         if (h.Empty())
             return null;
         int inliers = Cv2.CountNonZero(mask);

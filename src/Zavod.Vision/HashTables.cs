@@ -10,7 +10,6 @@ internal sealed class HashTables
 {
     private readonly int[][] bitPositions;
     private readonly List<int>?[][] buckets;
-    private long entries;
 
     public HashTables(int tableCount, int keyBits, int seed)
     {
@@ -28,7 +27,7 @@ internal sealed class HashTables
 
     public int TableCount => buckets.Length;
 
-    public long MemoryBytes => entries * 4 + buckets.Sum(b => b.Length * 8L + b.Count(l => l is not null) * 40L);
+    public long MemoryBytes => buckets.Sum(b => b.Length * 8L + b.Sum(l => l is null ? 0 : 56L + l.Capacity * 4L));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Key(ulong[] words, int index, int table)
@@ -43,22 +42,29 @@ internal sealed class HashTables
         return key;
     }
 
-    public void Add(ulong[] words, int index)
+    /// <summary>Files descriptor <paramref name="id"/>, whose words are at <paramref name="index"/> in <paramref name="words"/>.</summary>
+    public void Add(ulong[] words, int index, int id)
     {
         for (int t = 0; t < buckets.Length; t++)
         {
             int key = Key(words, index, t);
-            (buckets[t][key] ??= []).Add(index);
+            (buckets[t][key] ??= new List<int>(2)).Add(id);
         }
-        entries += buckets.Length;
     }
 
     public List<int>? Bucket(int table, int key) => buckets[table][key];
+
+    /// <summary>Drops the spare capacity that growing buckets leave, after many targets were added at once.</summary>
+    public void TrimExcess()
+    {
+        foreach (var table in buckets)
+            foreach (var list in table)
+                list?.TrimExcess();
+    }
 
     public void Clear()
     {
         foreach (var table in buckets)
             Array.Clear(table);
-        entries = 0;
     }
 }

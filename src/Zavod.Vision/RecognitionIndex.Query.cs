@@ -59,7 +59,7 @@ public sealed partial class RecognitionIndex
                 return null;
             var verified = new VerifiedMatch?[candidates.Count];
             Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism },
-                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!, options.Verification, frameGray));
+                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray));
             int best = -1;
             for (int i = 0; i < verified.Length; i++)
                 if (verified[i] is { } v && (best < 0 || v.Inliers > verified[best]!.Inliers))
@@ -102,9 +102,10 @@ public sealed partial class RecognitionIndex
                             continue;
                         foreach (int g in bucket)
                         {
-                            int w = g * 4;
-                            int d = BitOperations.PopCount(q0 ^ words[w]) + BitOperations.PopCount(q1 ^ words[w + 1])
-                                + BitOperations.PopCount(q2 ^ words[w + 2]) + BitOperations.PopCount(q3 ^ words[w + 3]);
+                            ulong[] page = wordPages[g >> PageBits];
+                            int w = (g & (PageSize - 1)) * 4;
+                            int d = BitOperations.PopCount(q0 ^ page[w]) + BitOperations.PopCount(q1 ^ page[w + 1])
+                                + BitOperations.PopCount(q2 ^ page[w + 2]) + BitOperations.PopCount(q3 ^ page[w + 3]);
                             if (d >= second)
                                 continue;
                             int who = owner[g];
@@ -121,6 +122,8 @@ public sealed partial class RecognitionIndex
                             }
                         }
                     }
+                    if (bestOwner >= 0 && slots[bestOwner] is null)
+                        bestOwner = -1;
                     if (bestOwner >= 0 && best < options.VoteRatio * second)
                         local[bestOwner]++;
                 }

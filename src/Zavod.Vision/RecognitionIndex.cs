@@ -15,7 +15,13 @@ public sealed partial class RecognitionIndex
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<TargetModel?> slots = [];
     private readonly HashTables tables;
-    private ulong[] words = new ulong[4096];
+    private const int PageBits = 16;
+    private const int PageSize = 1 << PageBits;
+
+    private readonly List<int> slotStart = [];
+    // All descriptors, paged so that growth never copies (or doubles) hundreds of megabytes; the
+    // models keep only positions, so each descriptor is held once.
+    private readonly List<ulong[]> wordPages = [];
     private int[] owner = new int[1024];
     private int descriptorCount;
     private int deadDescriptors;
@@ -44,7 +50,7 @@ public sealed partial class RecognitionIndex
         get
         {
             gate.EnterReadLock();
-            try { return words.LongLength * 8 + owner.LongLength * 4 + tables.MemoryBytes + slots.Sum(s => s?.MemoryBytes ?? 0); }
+            try { return owner.LongLength * 4 + wordPages.Count * (long)PageSize * 32 + tables.MemoryBytes + slots.Sum(s => s?.MemoryBytes ?? 0); }
             finally { gate.ExitReadLock(); }
         }
     }
@@ -56,10 +62,11 @@ public sealed partial class RecognitionIndex
         finally { gate.ExitReadLock(); }
     }
 
+    /// <summary>The target's model as it was added (with its descriptors), or null.</summary>
     public TargetModel? Find(string id)
     {
         gate.EnterReadLock();
-        try { return slotById.TryGetValue(id, out int slot) ? slots[slot] : null; }
+        try { return slotById.TryGetValue(id, out int slot) ? slots[slot]!.WithFeatures(FeaturesOf(slot)) : null; }
         finally { gate.ExitReadLock(); }
     }
 
@@ -85,9 +92,9 @@ public sealed partial class RecognitionIndex
         {
             RemoveLocked(model.Id);
             int slot = slots.Count;
-            slots.Add(model);
+            slotStart.Add(descriptorCount);
             slotById[model.Id] = slot;
-            Insert(model, slot);
+            slots.Add(Insert(model, slot));
         }
         finally { gate.ExitWriteLock(); }
     }
@@ -114,34 +121,64 @@ public sealed partial class RecognitionIndex
         return true;
     }
 
-    private void Insert(TargetModel model, int slot)
+    /// <summary>Files the model's descriptors and returns the model without them.</summary>
+    private TargetModel Insert(TargetModel model, int slot)
     {
         var f = model.Features;
         int n = f.Count;
         EnsureCapacity(descriptorCount + n);
-        Array.Copy(f.Descriptors, 0, words, (long)descriptorCount * 4, (long)n * 4);
         for (int i = 0; i < n; i++)
         {
-            owner[descriptorCount + i] = slot;
-            tables.Add(words, descriptorCount + i);
+            int id = descriptorCount + i;
+            if ((id >> PageBits) >= wordPages.Count)
+                wordPages.Add(new ulong[PageSize * 4]);
+            Array.Copy(f.Descriptors, i * 4, wordPages[id >> PageBits], (id & (PageSize - 1)) * 4, 4);
+            owner[id] = slot;
+            tables.Add(f.Descriptors, i, id);
         }
         descriptorCount += n;
+        return model.WithoutDescriptors();
+    }
+
+    /// <summary>A model's features with its descriptors gathered back from the pages, for verification.</summary>
+    private ImageFeatures FeaturesOf(int slot)
+    {
+        var model = slots[slot]!;
+        var f = model.Features;
+        var words = new ulong[f.Count * 4];
+        int start = slotStart[slot];
+        for (int i = 0; i < f.Count; i++)
+        {
+            int id = start + i;
+            Array.Copy(wordPages[id >> PageBits], (id & (PageSize - 1)) * 4, words, i * 4, 4);
+        }
+        return new ImageFeatures(f.X, f.Y, words, f.Width, f.Height);
+    }
+
+    /// <summary>Gives back the spare capacity left by adding many targets; call after a bulk load.</summary>
+    public void TrimExcess()
+    {
+        gate.EnterWriteLock();
+        try { tables.TrimExcess(); }
+        finally { gate.ExitWriteLock(); }
     }
 
     private void EnsureCapacity(int needed)
     {
         if (owner.Length >= needed)
             return;
-        int capacity = Math.Max(needed, owner.Length * 2);
+        int capacity = Math.Max(needed, owner.Length + owner.Length / 2);
         Array.Resize(ref owner, capacity);
-        Array.Resize(ref words, capacity * 4);
     }
 
     /// <summary>Drops removed targets' descriptors and renumbers everything: removal is rare, queries are not.</summary>
     private void Compact()
     {
-        var live = slots.Where(s => s is not null).Cast<TargetModel>().ToList();
+        var live = slots.Select((m, i) => (Model: m, Slot: i)).Where(e => e.Model is not null)
+            .Select(e => e.Model!.WithFeatures(FeaturesOf(e.Slot))).ToList();
         slots.Clear();
+        wordPages.Clear();
+        slotStart.Clear();
         slotById.Clear();
         tables.Clear();
         descriptorCount = 0;
@@ -149,9 +186,9 @@ public sealed partial class RecognitionIndex
         foreach (var model in live)
         {
             int slot = slots.Count;
-            slots.Add(model);
+            slotStart.Add(descriptorCount);
             slotById[model.Id] = slot;
-            Insert(model, slot);
+            slots.Add(Insert(model, slot));
         }
     }
 }

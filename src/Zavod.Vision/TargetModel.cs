@@ -51,6 +51,11 @@ public sealed class TargetModel
     /// <summary>Maps model pixels to the original picture's pixels.</summary>
     internal Homography ModelToImage => Homography.Scale((double)ImageWidth / ModelWidth, (double)ImageHeight / ModelHeight);
 
+    internal TargetModel WithoutDescriptors() => WithFeatures(new ImageFeatures(Features.X, Features.Y, [], Features.Width, Features.Height));
+
+    internal TargetModel WithFeatures(ImageFeatures features) =>
+        new(Id, features, ModelWidth, ModelHeight, ImageWidth, ImageHeight, Thumbnail, ThumbnailWidth, ThumbnailHeight);
+
     public static TargetModel Create(string id, ImageFrame image, TargetModelOptions options)
     {
         using var gray = image.ToGrayMat();

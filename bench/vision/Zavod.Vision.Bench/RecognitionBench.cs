@@ -45,6 +45,7 @@ internal static class RecognitionBench
             if (n % 1000 == 0)
                 Console.Error.WriteLine($"  {n} targets added, {clock.Elapsed.TotalSeconds:F0} s");
         });
+        index.TrimExcess();
         GC.Collect();
         long after = GC.GetTotalMemory(true);
         using var process = Process.GetCurrentProcess();

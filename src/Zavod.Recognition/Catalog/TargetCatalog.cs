@@ -57,6 +57,7 @@ public sealed class TargetCatalog
                 logger.LogWarning("Target {Uid} ({Name}) is not searchable: {Reason}", record.Uid, record.Name, e.Message);
             }
         });
+        index.TrimExcess();
         logger.LogInformation("Recognition index ready with {Count} targets", index.Count);
     }
 
