@@ -59,9 +59,11 @@ public sealed partial class VideoPlayer
         frame = target;
         startFrame = target;
         generation++;
-        session.Start(new StartRequest(target, pause, generation));
+
+        // The routing goes first, so the new start already knows which track to play.
         appliedAudio = (-2, -1);
         ApplyAudio();
+        session.Start(new StartRequest(target, pause, generation));
     }
 
     private void OnPrepared(MediaInfo prepared)

@@ -3,79 +3,151 @@ using System.Runtime.InteropServices;
 namespace Zavod.Engine.Media.Video;
 
 /// <summary>
-/// Three pinned BGRA buffers shared between LibVLC's video thread and the frame thread. LibVLC
-/// renders into the writing buffer; a finished picture becomes the newest one; the frame thread takes
-/// the newest, so neither side waits and a slow frame simply skips pictures.
+/// Pinned BGRA buffers shared between LibVLC's video thread and the frame thread. LibVLC asks for a
+/// buffer to render a picture into and later says which picture to show (it may render the next one
+/// before it shows this one, so each picture keeps its own buffer); a shown picture becomes the newest;
+/// the frame thread takes the newest. Neither side waits for the other, and a slow frame simply skips
+/// pictures. The lock is held for a few assignments only.
 /// </summary>
 internal sealed class FrameExchange
 {
-    private const int FreshFlag = 4;
-    private readonly byte[][] buffers;
-    private readonly IntPtr[] addresses;
-    private readonly long[] frameIndices = new long[3];
-    private readonly int[] generations = new int[3];
-    private int writing;
-    private int newest = 1;
-    private int reading = 2;
-    private int lastDelivered = -1;
+    private const int BufferCount = 5;
+    private readonly object gate = new();
+    private readonly byte[][] buffers = new byte[BufferCount][];
+    private readonly IntPtr[] addresses = new IntPtr[BufferCount];
+    private readonly State[] states = new State[BufferCount];
+    private readonly long[] lockOrder = new long[BufferCount];
+    private readonly long[] frameIndices = new long[BufferCount];
+    private readonly int[] generations = new int[BufferCount];
+    private long locks;
+    private int newest = -1;
+    private int reading = -1;
+    private int lastShown = -1;
 
     public FrameExchange(int width, int height)
     {
         Width = width;
         Height = height;
-        buffers = new byte[3][];
-        addresses = new IntPtr[3];
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < BufferCount; i++)
         {
             buffers[i] = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
             addresses[i] = Marshal.UnsafeAddrOfPinnedArrayElement(buffers[i], 0);
         }
     }
 
+    private enum State
+    {
+        Free,
+        Rendering,
+        Newest,
+        Reading,
+    }
+
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>Video thread: where LibVLC renders the next picture.</summary>
-    public IntPtr WritingAddress => addresses[writing];
-
-    /// <summary>Video thread: true when the picture just rendered equals the last delivered one (a repeat while paused).</summary>
-    public bool WritingEqualsLastDelivered()
+    /// <summary>Video thread: a buffer for LibVLC to render the next picture into; returns its number.</summary>
+    public int Acquire(out IntPtr address)
     {
-        var last = lastDelivered;
-        return last >= 0 && buffers[writing].AsSpan().SequenceEqual(buffers[last]);
+        lock (gate)
+        {
+            var chosen = Array.IndexOf(states, State.Free);
+            if (chosen < 0)
+            {
+                // LibVLC dropped pictures it had rendered: take back the one it asked for first.
+                for (var i = 0; i < BufferCount; i++)
+                {
+                    if (states[i] == State.Rendering && (chosen < 0 || lockOrder[i] < lockOrder[chosen]))
+                    {
+                        chosen = i;
+                    }
+                }
+            }
+
+            states[chosen] = State.Rendering;
+            lockOrder[chosen] = ++locks;
+            address = addresses[chosen];
+            return chosen;
+        }
     }
 
-    /// <summary>Video thread: publishes the picture just rendered as the newest one.</summary>
-    public void Publish(long frameIndex, int generation)
+    /// <summary>Video thread: true when the rendered picture equals the last one shown (LibVLC repeats it while paused).</summary>
+    public bool RepeatsLastShown(int buffer)
     {
-        var index = writing;
-        frameIndices[index] = frameIndex;
-        generations[index] = generation;
-        lastDelivered = index;
-        var previous = Interlocked.Exchange(ref newest, index | FreshFlag);
-        writing = previous & ~FreshFlag;
+        int last;
+        lock (gate)
+        {
+            last = lastShown;
+        }
+
+        // The last shown picture is the newest or the one being read: nobody writes into it.
+        return last >= 0 && last != buffer && buffers[buffer].AsSpan().SequenceEqual(buffers[last]);
+    }
+
+    /// <summary>Video thread: the rendered picture is not shown after all.</summary>
+    public void Discard(int buffer)
+    {
+        lock (gate)
+        {
+            if (states[buffer] == State.Rendering)
+            {
+                states[buffer] = State.Free;
+            }
+        }
+    }
+
+    /// <summary>Video thread: the rendered picture is shown now and becomes the newest.</summary>
+    public void Publish(int buffer, long frameIndex, int generation)
+    {
+        lock (gate)
+        {
+            if (states[buffer] != State.Rendering)
+            {
+                return;
+            }
+
+            if (newest >= 0)
+            {
+                states[newest] = State.Free;
+            }
+
+            frameIndices[buffer] = frameIndex;
+            generations[buffer] = generation;
+            states[buffer] = State.Newest;
+            newest = buffer;
+            lastShown = buffer;
+        }
     }
 
     /// <summary>
-    /// Frame thread: takes the newest picture if one arrived since the last call. The buffer stays
+    /// Frame thread: takes the newest picture if one was shown since the last call. The buffer stays
     /// valid until the next call.
     /// </summary>
     public bool TryTake(out ReadOnlySpan<byte> bgra, out long frameIndex, out int generation)
     {
-        if ((Volatile.Read(ref newest) & FreshFlag) == 0)
+        lock (gate)
         {
-            bgra = default;
-            frameIndex = 0;
-            generation = 0;
-            return false;
-        }
+            if (newest < 0)
+            {
+                bgra = default;
+                frameIndex = 0;
+                generation = 0;
+                return false;
+            }
 
-        var taken = Interlocked.Exchange(ref newest, reading) & ~FreshFlag;
-        reading = taken;
-        bgra = buffers[taken];
-        frameIndex = frameIndices[taken];
-        generation = generations[taken];
-        return true;
+            if (reading >= 0)
+            {
+                states[reading] = State.Free;
+            }
+
+            reading = newest;
+            newest = -1;
+            states[reading] = State.Reading;
+            frameIndex = frameIndices[reading];
+            generation = generations[reading];
+            bgra = buffers[reading];
+            return true;
+        }
     }
 }

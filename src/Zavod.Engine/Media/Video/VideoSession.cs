@@ -114,7 +114,7 @@ internal sealed class VideoSession : IDisposable
     {
         paused = true;
         pauseOnFirstFrame = true;
-        if (deliveredInGenerationVolatile > 0)
+        if (DeliveredInGeneration > 0)
         {
             player?.SetPause(true);
         }
@@ -161,7 +161,7 @@ internal sealed class VideoSession : IDisposable
         commands.Writer.TryComplete();
     }
 
-    private long deliveredInGenerationVolatile => Interlocked.Read(ref deliveredInGeneration);
+    private long DeliveredInGeneration => Interlocked.Read(ref deliveredInGeneration);
 
     private void Post(Action command) => commands.Writer.TryWrite(command);
 
@@ -354,10 +354,17 @@ internal sealed class VideoSession : IDisposable
 
         player.Stop();
         audioRouted = false;
-        var seconds = (request.Frame + 0.5) / info.FrameRate;
+        // LibVLC decodes from the key frame before the start time and shows the last picture before it
+        // first, so starting half a frame after frame N shows N first. Frame 0 plays from the start:
+        // half a frame in, LibVLC now and then dropped it.
+        var seconds = request.Frame == 0 ? 0 : (request.Frame + 0.5) / info.FrameRate;
         var options = new List<string>
         {
             ":start-time=" + seconds.ToString("0.######", CultureInfo.InvariantCulture),
+
+            // LibVLC would start the file's default track and only then take the routed one; asking for
+            // the routed track (or one that does not exist) from the start keeps other tracks silent.
+            ":audio-track=" + (wantedAudioTrack >= 0 ? wantedAudioTrack : 9999).ToString(CultureInfo.InvariantCulture),
         };
         var next = CreateMedia(options.ToArray());
         Interlocked.Exchange(ref startFrame, request.Frame);
@@ -410,13 +417,21 @@ internal sealed class VideoSession : IDisposable
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        Marshal.WriteIntPtr(planes, frames!.WritingAddress);
-        return IntPtr.Zero;
+        // The buffer's number, plus one, is the picture's identity that LibVLC hands back to OnDisplay.
+        var buffer = frames!.Acquire(out var address);
+        Marshal.WriteIntPtr(planes, address);
+        return buffer + 1;
     }
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
         var exchange = frames!;
+        var buffer = (int)picture - 1;
+        if (buffer < 0)
+        {
+            return;
+        }
+
         var now = Stopwatch.GetTimestamp();
         var current = generation;
         if (current != callbackGeneration)
@@ -430,8 +445,9 @@ internal sealed class VideoSession : IDisposable
         {
             // While paused, or after a stall, LibVLC shows the same picture again: that is no new frame.
             var mayRepeat = paused || pauseOnFirstFrame || now - lastDeliveryTicks > periodTicks * 3 / 2;
-            if (mayRepeat && exchange.WritingEqualsLastDelivered())
+            if (mayRepeat && exchange.RepeatsLastShown(buffer))
             {
+                exchange.Discard(buffer);
                 return;
             }
         }
@@ -440,7 +456,7 @@ internal sealed class VideoSession : IDisposable
         lastIndex = index;
         lastDeliveryTicks = now;
         Interlocked.Increment(ref deliveredInGeneration);
-        exchange.Publish(index, current);
+        exchange.Publish(buffer, index, current);
         if (delivered == 0)
         {
             LastStartLatencyMilliseconds = Stopwatch.GetElapsedTime(playTicks, now).TotalMilliseconds;
