@@ -104,7 +104,15 @@ public sealed class SearchTests(ServiceFixture service) : IClassFixture<ServiceF
     public async Task BodiesAboveSixtyFourKibibytesAreRefused(string path)
     {
         var tags = string.Join(',', Enumerable.Repeat("1", 40_000));
-        using var response = await service.SendAsync("POST", path, $"{{\"tags\":[{tags}],\"phrase\":\"x\"}}");
+        var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent($"{{\"tags\":[{tags}],\"phrase\":\"x\"}}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        // The client waits for the server's go-ahead, so the refusal cannot race the upload.
+        request.Headers.ExpectContinue = true;
+
+        using var response = await service.Client.SendAsync(request);
+
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zavod.ContentService.Storage;
 
 namespace Zavod.ContentService.Hosting;
 
@@ -43,7 +44,9 @@ public sealed class RunningContentService : IAsyncDisposable
         if (disposed)
             return;
         disposed = true;
+        var database = app.Services.GetRequiredService<ContentDatabase>();
         await app.StopAsync();
         await app.DisposeAsync();
+        database.ReleasePooledConnections();
     }
 }

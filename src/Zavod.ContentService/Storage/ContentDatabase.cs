@@ -44,6 +44,13 @@ public sealed class ContentDatabase
         return connection;
     }
 
+    /// <summary>Closes the idle pooled connections of this database (only of this one: other SQLite users may share the process).</summary>
+    public void ReleasePooledConnections()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     /// <summary>Bumped by every write of content; readers drop what they cached when it changes.</summary>
     public long ReadContentVersion()
     {
