@@ -38,7 +38,8 @@ public static class WidgetGallery
         TextAt(canvas, "Wrapped", "Длинный абзац переносится по словам в пределах ширины своего прямоугольника.\nЯвный перевод строки тоже.", 40, 320, 1000, 150, 34, Ink);
 
         var news = Button(canvas, "News Button", "Новости", 40, 490, 480, 120, ButtonColor);
-        var status = TextAt(canvas, "Clicks", "Нажатий: 0", 560, 490, 480, 120, 40, Ink);
+        var status = TextAt(canvas, "Clicks", "Нажатий: 0", 560, 490, 480, 60, 40, Ink);
+        AddChips(canvas, ["#завод", "#история", "#люди"], 560, 555, 480, 56);
         var clicks = 0;
         news.OnClick.AddListener(() => status.Text = $"Нажатий: {++clicks}");
         var disabled = Button(canvas, "Disabled Button", "Недоступно", 40, 630, 480, 120, ButtonColor);
@@ -89,5 +90,30 @@ public static class WidgetGallery
         }
 
         scroll.VerticalScrollbar = Scrollbar(canvas, 1010, 1190, 30, 690);
+    }
+
+    /// <summary>A row of hashtag chips, each as wide as its text: a horizontal layout of chips that each lay out their label.</summary>
+    private static void AddChips(Transform canvas, string[] tags, float x, float y, float width, float height)
+    {
+        var row = Rect(canvas, "Hashtags", x, y, width, height);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 12;
+            g.ChildForceExpandWidth = false;
+        });
+        foreach (var tag in tags)
+        {
+            var chip = Panel(row, tag, 0, 0, 0, height, new Color(0.85f, 0.9f, 0.98f));
+            chip.GameObject.AddComponent<HorizontalLayoutGroup>(g => g.Padding = new RectOffset(18, 18, 4, 4));
+            var label = new GameObject("Text", chip.Transform).AddComponent<RectTransform>();
+            label.GameObject.AddComponent<Label>(l =>
+            {
+                l.Text = tag;
+                l.FontSize = 34;
+                l.Color = HeaderColor;
+                l.Alignment = TextAlignment.MiddleCenter;
+                l.Wrap = false;
+            });
+        }
     }
 }
