@@ -162,8 +162,11 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
             runner.GameObject.SetActive(false);
         }
 
-        await host.StepUntilAsync(() => server.Requests.Count == 1, Patience);
-        await Task.Delay(200);
+        // Stopping the routine aborts its request, so the server may never see it; wait past the
+        // time its answer would have come and make sure nothing was called.
+        await Task.Delay(800);
+        host.Step(5);
+        await Task.Delay(100);
         host.Step(5);
         Assert.Equal(0, results.Calls);
     }
