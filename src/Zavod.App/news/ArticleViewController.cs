@@ -24,7 +24,7 @@ public sealed class ArticleViewController : Component
     /// <summary>Chips per row of hashtags.</summary>
     public const int ChipsPerRow = 2;
 
-    public string vkUrl = string.Empty;
+    public string vkUrl = AppSettings.Current.VkUrl;
     public Image articleImage = null!;
     public Label articleDate = null!;
     public Label articleTitle = null!;
