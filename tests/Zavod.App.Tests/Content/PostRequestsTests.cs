@@ -162,8 +162,9 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
             runner.GameObject.SetActive(false);
         }
 
-        // Stopping the routine aborts its request, so the server may never see it; wait past the
-        // time its answer would have come and make sure nothing was called.
+        // The destruction takes effect at the end of this frame. Stopping the routine aborts its request,
+        // so the server may never see it: wait past the time its answer would have come.
+        host.Step();
         await Task.Delay(800);
         host.Step(5);
         await Task.Delay(100);
