@@ -62,7 +62,7 @@ public sealed class NewsWindowTests
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
         await SeedContentOnce();
-        using var run = StartApp("search.png", screenshotAfter: 11);
+        using var run = StartApp("search.png", screenshotAfter: 10);
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
         Thread.Sleep(1500);
@@ -81,6 +81,16 @@ public sealed class NewsWindowTests
         Assert.True(shot.ShareNear(0.3, 0.11, 0.95, 0.165, White) > 0.95, "the input is white right of the tag");
         Assert.True(shot.ShareNear(0.06, 0.2, 0.34, 0.3, PicturePlaceholder) < 0.2, "the first result card shows its picture");
         Assert.True(shot.ShareNear(0.37, 0.2, 0.95, 0.32, Ink, 40) > 0.02, "the first result card has a title");
+
+        // The back key leads from the search to the article it came from, shown from its top.
+        Xdotool("keydown", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+        Thread.Sleep(80);
+        Xdotool("keyup", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+        Thread.Sleep(500);
+        var back = Grab(window, run.Root);
+        Assert.True(back.ShareNear(0.3, 0.11, 0.95, 0.165, White) < 0.5, "the search input is gone");
+        Assert.True(back.ShareNear(0.05, 0.12, 0.95, 0.38, PicturePlaceholder) < 0.1, "the article's picture is back at the top");
+        Assert.NotNull(FindRun(back, ChipFill, fromTop: 0.2));
     }
 
     [Fact]
