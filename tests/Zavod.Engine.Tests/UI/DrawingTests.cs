@@ -79,6 +79,33 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AGroupFadesEverythingBelowItAndCanLetThePointerThrough()
+    {
+        var canvas = Ui.Canvas().Transform;
+        var clicks = 0;
+        Ui.Button(canvas, "Behind", Vector2.Zero, new Vector2(400, 400), () => clicks++);
+        var panel = Ui.Image(canvas, "Controls", Vector2.Zero, new Vector2(600, 600), Color.White.WithAlpha(0.5f));
+        Ui.Image(panel.Transform, "Play", Vector2.Zero, new Vector2(100, 100), Color.Red);
+        var group = panel.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        host.Step();
+        renderer.Clear();
+        host.Step();
+
+        Assert.Equal([1f, 0.25f, 0.5f], renderer.Quads.Select(q => q.Color.A));
+        host.Tap(new Vector2(540, 960));
+        Assert.Equal(0, clicks);
+
+        group.BlocksRaycasts = false;
+        host.Tap(new Vector2(540, 960));
+        Assert.Equal(1, clicks);
+
+        group.Alpha = 0;
+        renderer.Clear();
+        host.Step();
+        Assert.Single(renderer.Quads);
+    }
+
+    [Fact]
     public void ImageFillAndAspectShapeTheQuad()
     {
         var texture = new Zavod.Engine.Media.Texture2D(200, 100);
