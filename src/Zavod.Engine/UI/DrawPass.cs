@@ -210,7 +210,7 @@ public static class DrawPass
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowMaskGraphic))
             {
-                var bounds = context.ToQuad(context.Rect).Bounds;
+                var bounds = context.ToQuad(graphic.DrawnArea(context.Rect, renderer.Metrics)).Bounds;
                 if (!bounds.Overlaps(context.Clip))
                 {
                     CulledLastFrame++;

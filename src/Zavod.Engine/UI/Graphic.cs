@@ -24,6 +24,9 @@ public abstract class Graphic : Component
         return c with { A = c.A * context.Alpha };
     }
 
+    /// <summary>The part of its local space the widget draws into, for culling; its rectangle unless it spills over.</summary>
+    protected internal virtual LocalRect DrawnArea(in LocalRect rect, IFontMetrics metrics) => rect;
+
     /// <summary>Draws the widget; the draw pass calls it in hierarchy order within its canvas.</summary>
     protected internal abstract void Draw(IRenderBackend renderer, in DrawContext context);
 }

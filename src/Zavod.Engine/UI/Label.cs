@@ -82,6 +82,28 @@ public class Label : Graphic, ILayoutElement
 
     public float FlexibleSize(int axis) => -1;
 
+    /// <summary>The rectangle and the text that spills out of it (a label may hold more lines than its height).</summary>
+    protected internal override LocalRect DrawnArea(in LocalRect rect, IFontMetrics metrics)
+    {
+        if (Text.Length == 0)
+        {
+            return rect;
+        }
+
+        var block = Layout(Wrap ? rect.Width : float.PositiveInfinity, metrics);
+        var height = Math.Max(rect.Height, block.Height);
+        var width = Math.Max(rect.Width, block.Width);
+        var row = (int)Alignment / 3;
+        var bottom = row switch
+        {
+            0 => rect.YMax - height,
+            1 => rect.Y + ((rect.Height - height) / 2),
+            _ => rect.Y,
+        };
+        var left = rect.X - ((width - rect.Width) * ((int)Alignment % 3) * 0.5f);
+        return new LocalRect(left, bottom, width, height);
+    }
+
     protected internal override void Draw(IRenderBackend renderer, in DrawContext context)
     {
         var color = DrawColor(context);

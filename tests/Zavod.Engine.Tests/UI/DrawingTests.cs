@@ -106,6 +106,20 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void TextSpillingOutOfARectangleAboveTheScreenStillDraws()
+    {
+        Ui.Rect(Ui.Canvas().Transform, "Article", new Vector2(0, 990), new Vector2(1000, 40)).GameObject.AddComponent<Label>(l =>
+            l.Text = "строка 1\nстрока 2\nстрока 3\nстрока 4");
+        host.Step();
+        renderer.Clear();
+        host.Step();
+
+        // The rectangle lies above the top edge; its lower lines hang into view (the second in part) and only those are drawn.
+        Assert.Equal(["строка 2", "строка 3", "строка 4"], renderer.Texts.Select(t => t.Text));
+        Assert.Equal(1, DrawPass.DrawnLastFrame);
+    }
+
+    [Fact]
     public void ImageFillAndAspectShapeTheQuad()
     {
         var texture = new Zavod.Engine.Media.Texture2D(200, 100);
