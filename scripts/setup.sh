@@ -17,7 +17,7 @@ packages=(
   # computer vision: the OpenCV runtime links against GTK
   libgtk-3-0 libdrm2 libatomic1
   # the content service generates its seed videos with ffmpeg; the clipboard goes through xclip
-  ffmpeg xclip xdg-utils
+  ffmpeg xclip xsel xdg-utils
 )
 if [[ $mode == test || $mode == bench ]]; then
   packages+=(xvfb xauth xdotool)

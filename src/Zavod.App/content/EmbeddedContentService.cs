@@ -35,7 +35,8 @@ public static class EmbeddedContentService
 
         if (running is null)
         {
-            await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken);
+            await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken, videosInBackground: true);
+            await WarmUpAsync(cancellationToken);
         }
 
         return true;
@@ -45,19 +46,38 @@ public static class EmbeddedContentService
     public static bool StartIfNeeded() => Task.Run(() => StartIfNeededAsync()).GetAwaiter().GetResult();
 
     /// <summary>Starts the service on a data folder and port (0: a free one) and points the client at it.</summary>
-    public static async Task<RunningContentService> StartAsync(string dataFolder, int port = 0, SeedSize seedSize = SeedSize.Full, CancellationToken cancellationToken = default)
+    /// <param name="videosInBackground">Answer as soon as records and pictures are seeded; the seed videos follow.</param>
+    public static async Task<RunningContentService> StartAsync(
+        string dataFolder, int port = 0, SeedSize seedSize = SeedSize.Full, CancellationToken cancellationToken = default, bool videosInBackground = false)
     {
         if (running is not null)
         {
             throw new InvalidOperationException($"The embedded content service already runs at {running.BaseAddress}.");
         }
 
-        var service = await ContentServiceHost.StartAsync(dataFolder, port, seedSize, new EngineLoggerProvider(), cancellationToken);
+        var service = await ContentServiceHost.StartAsync(dataFolder, port, seedSize, new EngineLoggerProvider(), cancellationToken, videosInBackground);
         running = service;
         HttpTransport.TrustedCertificate = service.CertificateSha256;
         BackendConstants.SetHost(service.BaseAddress);
         Log.Info($"Embedded content service at {service.BaseAddress}, data in {service.DataFolder}");
         return service;
+    }
+
+    /// <summary>
+    /// Opens the shared connection to the service while the logo shows, so the menu's first blocking
+    /// request does not pay for the TLS handshake on the frame thread.
+    /// </summary>
+    private static async Task WarmUpAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var client = HttpTransport.CreateClient();
+            using var answer = await client.GetAsync(BackendConstants.SCHEME_DOMAIN + TagsController.allTags, cancellationToken);
+        }
+        catch (HttpRequestException exception)
+        {
+            Log.Warning($"Warming the connection to {BackendConstants.SCHEME_DOMAIN} failed: {exception.Message}");
+        }
     }
 
     /// <summary>Stops the service and forgets its address and certificate.</summary>

@@ -12,12 +12,14 @@ public static class ContentServiceHost
     /// <param name="port">Loopback port; 0 picks a free one.</param>
     /// <param name="seedSize">What to seed when the database is empty.</param>
     /// <param name="loggerProvider">Where log lines go; null for the console.</param>
+    /// <param name="videosInBackground">Answer once records and pictures are seeded; render the seed videos afterwards.</param>
     public static async Task<RunningContentService> StartAsync(
         string? dataFolder = null,
         int port = 0,
         SeedSize seedSize = SeedSize.Full,
         ILoggerProvider? loggerProvider = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        bool videosInBackground = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
@@ -27,6 +29,7 @@ public static class ContentServiceHost
             DataFolder = folder,
             Urls = [$"https://127.0.0.1:{port}"],
             SeedSize = seedSize,
+            VideosInBackground = videosInBackground,
             Embedded = true,
             LoggerProvider = loggerProvider,
         }, cancellationToken);

@@ -10,6 +10,9 @@ namespace Zavod.ContentService.Hosting;
 /// <summary>Builds the web application: Kestrel with its limits, storage, seed on first start, the routes.</summary>
 public static class ServiceApp
 {
+    /// <summary>Written beside the database when the seed made its content; names the seed's size.</summary>
+    public const string SeedMarkerFile = "seeded-with.txt";
+
     /// <summary>Bodies above this are refused with 413; the largest real body is a search of a few dozen tags.</summary>
     public const int MaxRequestBodyBytes = 64 * 1024;
 
@@ -82,10 +85,22 @@ public static class ServiceApp
                 WarnAboutNonLoopbackHttps(settings.Urls, logger);
         }
 
+        var seedMarker = Path.Combine(settings.DataFolder, SeedMarkerFile);
         if (settings.SeedWhenEmpty && !database.HasContent())
         {
             logger.LogInformation("The database {Path} is empty; seeding it", database.Path);
-            await ContentSeeder.SeedAsync(database, DataFolders.Media(settings.DataFolder), settings.SeedSize, logger, cancellationToken);
+            await ContentSeeder.SeedAsync(
+                database, DataFolders.Media(settings.DataFolder), settings.SeedSize, logger, cancellationToken, renderVideos: !settings.VideosInBackground);
+            await File.WriteAllTextAsync(seedMarker, settings.SeedSize.ToString(), cancellationToken);
+        }
+
+        // Only content that came from the seed gets its missing videos rendered: imported content has its own.
+        if (settings.VideosInBackground && File.Exists(seedMarker) &&
+            Enum.TryParse<SeedSize>(File.ReadAllText(seedMarker).Trim(), out var seededSize))
+        {
+            var lifetime = app.Lifetime;
+            lifetime.ApplicationStarted.Register(() => _ = RenderVideosLaterAsync(
+                DataFolders.Media(settings.DataFolder), seededSize, logger, lifetime.ApplicationStopping));
         }
 
         app.UseExceptionHandler();
@@ -95,6 +110,22 @@ public static class ServiceApp
         app.MapArticlesApi();
         app.MapGalleryApi();
         return app;
+    }
+
+    private static async Task RenderVideosLaterAsync(string mediaFolder, SeedSize size, ILogger logger, CancellationToken stopping)
+    {
+        try
+        {
+            await ContentSeeder.RenderMissingVideosAsync(mediaFolder, size, logger, stopping);
+        }
+        catch (OperationCanceledException)
+        {
+            // The service stops; the next start renders what is still missing.
+        }
+        catch (Exception exception)
+        {
+            logger.LogError(exception, "Rendering the seed videos in {Folder} failed", mediaFolder);
+        }
     }
 
     private static void WarnAboutNonLoopbackHttps(IEnumerable<string> urls, ILogger logger)

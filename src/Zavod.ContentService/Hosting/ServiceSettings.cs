@@ -18,6 +18,12 @@ public sealed class ServiceSettings
     public bool SeedWhenEmpty { get; init; } = true;
 
     /// <summary>
+    /// Seeds records and pictures before answering and renders the seed's videos afterwards, in the
+    /// background: the app's embedded service then answers within a second or two of its first start.
+    /// </summary>
+    public bool VideosInBackground { get; init; }
+
+    /// <summary>
     /// In-process hosting: no appsettings, environment or command-line configuration,
     /// and log lines go to <see cref="LoggerProvider"/> (or the console) only.
     /// </summary>

@@ -14,8 +14,10 @@ public static class ContentSeeder
     /// <summary>The media subfolders the seed owns; they are emptied before seeding.</summary>
     public static readonly string[] MediaFolders = ["photos", "thumbs", "news", "videos", "previews", "history"];
 
+    /// <param name="renderVideos">False leaves the videos to <see cref="RenderMissingVideosAsync"/>, so a
+    /// service can answer as soon as the records and pictures are there.</param>
     public static async Task SeedAsync(
-        ContentDatabase database, string mediaFolder, SeedSize size, ILogger logger, CancellationToken cancellationToken = default)
+        ContentDatabase database, string mediaFolder, SeedSize size, ILogger logger, CancellationToken cancellationToken = default, bool renderVideos = true)
     {
         var started = DateTime.UtcNow;
         var plan = SeedPlan.Create(size);
@@ -28,13 +30,28 @@ public static class ContentSeeder
         }
 
         await RenderPicturesAsync(plan.Pictures, mediaFolder, logger, cancellationToken);
-        await RenderVideosAsync(plan.Videos, mediaFolder, logger, cancellationToken);
+        if (renderVideos)
+            await RenderVideosAsync(plan.Videos, mediaFolder, logger, cancellationToken);
         ContentWriter.ReplaceAll(database, plan.Content);
 
         logger.LogInformation(
             "Seeded {News} news, {Albums} photo albums, {Videos} videos, {Groups} article groups in {Seconds:F1} s",
             plan.Content.News.Count, plan.Content.PhotoAlbums.Count, plan.Content.Videos.Count,
             plan.Content.ArticleGroups.Count, (DateTime.UtcNow - started).TotalSeconds);
+    }
+
+    /// <summary>
+    /// Renders the seed's videos that are not on disk yet: those left for later by <see cref="SeedAsync"/>,
+    /// and those a stopped run did not finish (a video reaches its place only once complete).
+    /// </summary>
+    public static async Task RenderMissingVideosAsync(string mediaFolder, SeedSize size, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        var missing = SeedPlan.Create(size).Videos.Where(v => !File.Exists(Path.Combine(mediaFolder, v.Path))).ToList();
+        if (missing.Count == 0)
+            return;
+
+        logger.LogInformation("Rendering {Count} seed videos in the background", missing.Count);
+        await RenderVideosAsync(missing, mediaFolder, logger, cancellationToken);
     }
 
     private static async Task RenderPicturesAsync(

@@ -39,15 +39,28 @@ public static class VideoRenderer
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var argument in Arguments(Path.GetFullPath(path), seconds, caption.Length, seed))
+            // ffmpeg writes into the working folder; the video moves to its place only when complete,
+            // so a stopped run never leaves half a video where the service would serve it.
+            var partial = Path.Combine(work.FullName, "video.mp4");
+            foreach (var argument in Arguments(partial, seconds, caption.Length, seed))
                 start.ArgumentList.Add(argument);
 
             using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
-            var errors = process.StandardError.ReadToEndAsync(cancellationToken);
-            _ = process.StandardOutput.ReadToEndAsync(cancellationToken);
-            await process.WaitForExitAsync(cancellationToken);
+            var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
+            _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+            try
+            {
+                await process.WaitForExitAsync(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                throw;
+            }
+
             if (process.ExitCode != 0)
                 throw new InvalidOperationException($"ffmpeg failed ({process.ExitCode}) making {path}: {await errors}");
+            File.Move(partial, Path.GetFullPath(path), overwrite: true);
         }
         finally
         {
