@@ -3,6 +3,7 @@ using Zavod.App.Content;
 using Zavod.App.News;
 using Zavod.Engine.Display;
 using Zavod.Engine.Input;
+using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 using EngineInput = Zavod.Engine.Input.Input;
@@ -193,7 +194,15 @@ public class MenuNavigator : Component
     {
         if (EngineInput.BackKeyReleased)
         {
-            GoBack();
+            // An open share sheet covers the page: back closes it, as a phone's back closes its sheet.
+            if (ShareSheet.Current.IsAlive())
+            {
+                ShareSheet.Current.Close();
+            }
+            else
+            {
+                GoBack();
+            }
         }
 
         ZoomAndPan();

@@ -26,6 +26,23 @@ public sealed class MenuNavigatorTests : IDisposable
     };
 
     [Fact]
+    public void BackKeyWithTheShareSheetOpenClosesTheSheetAndLeavesThePage()
+    {
+        Nav.GoToArticle(new Zavod.App.Content.News { id = 1, name = "Статья" });
+        rig.Host.Step();
+        Zavod.Engine.Os.ShareSheet.Show(new Zavod.Engine.Os.ShareSheetRequest { Subject = "Статья", Text = "Текст" });
+
+        rig.PressBack();
+
+        Assert.Null(Zavod.Engine.Os.ShareSheet.Current);
+        Assert.Same(Nav.articlePage!.GameObject, Nav.currentPage);
+        Assert.False(Nav.sidebarOpen);
+
+        rig.PressBack();
+        Assert.Same(Nav.newsPage, Nav.currentPage);
+    }
+
+    [Fact]
     public void MenuStartsOnTheNewsPageWithEveryOtherPageHidden()
     {
         Assert.Same(Nav.newsPage, Nav.currentPage);
