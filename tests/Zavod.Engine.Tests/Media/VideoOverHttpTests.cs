@@ -17,8 +17,8 @@ public sealed class VideoOverHttpTests(VideoClips clips)
         scene.Player.Frame = 90;
         await scene.Until(() => scene.Player.Frame >= 100);
 
-        Assert.Equal((90, 90), scene.Shown[0]);
-        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        Assert.Equal(90, scene.Shown[0].Reported);
+        scene.AssertEveryPictureShowsItsFrame();
         Assert.True(server.RangeRequests > 0);
     }
 

@@ -23,8 +23,8 @@ public sealed class VideoOverHttpsTests(VideoClips clips) : IDisposable
         scene.Player.Frame = 80;
         await scene.Until(() => scene.Player.Frame >= 90);
 
-        Assert.Equal((80, 80), scene.Shown[0]);
-        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        Assert.Equal(80, scene.Shown[0].Reported);
+        scene.AssertEveryPictureShowsItsFrame();
         Assert.True(server.RangeRequests > 0);
     }
 

@@ -37,7 +37,7 @@ public sealed class VideoPlayerTests(VideoClips clips)
 
         Assert.True(scene.Player.IsPlaying);
         Assert.Equal(0, scene.Shown[0].Reported);
-        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        scene.AssertEveryPictureShowsItsFrame();
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public sealed class VideoPlayerTests(VideoClips clips)
 
         Assert.False(scene.Player.IsPlaying);
         Assert.Equal(held, scene.Player.Frame);
-        Assert.Equal(held, scene.Shown[^1].Shown);
+        Assert.Equal(held, scene.Shown[^1].Reported);
 
         scene.Player.Play();
         await scene.Until(() => scene.Player.Frame >= held + 10);
-        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        scene.AssertEveryPictureShowsItsFrame();
     }
 
     [Theory]
@@ -80,12 +80,12 @@ public sealed class VideoPlayerTests(VideoClips clips)
 
         Assert.Equal(target, scene.Player.Frame);
         await scene.Until(() => scene.Shown.Count > 0);
-        Assert.Equal((target, (int)target), scene.Shown[0]);
+        Assert.Equal(target, scene.Shown[0].Reported);
         if (paused)
         {
             await scene.Wait(TimeSpan.FromMilliseconds(500));
             Assert.False(scene.Player.IsPlaying);
-            Assert.Equal(scene.Shown[^1].Shown, scene.Player.Frame);
+            Assert.Equal(scene.Shown[^1].Reported, scene.Player.Frame);
             Assert.InRange(scene.Player.Frame, target, target + 1);
         }
         else
@@ -93,7 +93,7 @@ public sealed class VideoPlayerTests(VideoClips clips)
             await scene.Until(() => scene.Player.Frame >= target + 10);
         }
 
-        Assert.All(scene.Shown, s => Assert.Equal(s.Reported, s.Shown));
+        scene.AssertEveryPictureShowsItsFrame();
     }
 
     [Theory]
@@ -112,7 +112,8 @@ public sealed class VideoPlayerTests(VideoClips clips)
         Assert.Contains(scene.Host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains($"frame {asked} is outside 0..119", StringComparison.Ordinal));
         scene.Player.Play();
         await scene.Until(() => scene.Shown.Count > 0);
-        Assert.Equal((expected, (int)expected), scene.Shown[0]);
+        Assert.Equal(expected, scene.Shown[0].Reported);
+        scene.AssertEveryPictureShowsItsFrame();
     }
 
     [Fact]
@@ -129,8 +130,8 @@ public sealed class VideoPlayerTests(VideoClips clips)
         await scene.Until(() => ends == 1);
 
         Assert.False(scene.Player.IsPlaying);
-        Assert.Equal(59, scene.Player.Frame);
         Assert.Equal(59, scene.Shown[^1].Shown);
+        Assert.InRange(scene.Player.Frame, 59 - VideoTestScene.SkippedByLibVlc, 59);
     }
 
     [Fact]

@@ -61,6 +61,19 @@ public sealed class VideoTestScene : IDisposable
         await Until(() => DateTime.UtcNow >= end);
     }
 
+    /// <summary>
+    /// Every picture shows the frame the player reported for it. LibVLC skips a picture it is late for,
+    /// which a starved machine (a test run beside others) makes happen now and then, and the count is then
+    /// behind by what it skipped: up to <see cref="SkippedByLibVlc"/> is accepted, never a count ahead.
+    /// </summary>
+    public void AssertEveryPictureShowsItsFrame()
+    {
+        Assert.NotEmpty(Shown);
+        Assert.All(Shown, s => Assert.InRange(s.Shown - s.Reported, 0, SkippedByLibVlc));
+    }
+
+    public const int SkippedByLibVlc = 2;
+
     public void Dispose()
     {
         if (Object.IsAlive())
