@@ -8,11 +8,18 @@ internal static class Program
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*FrameOverhead*'
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*CardListScroll*'
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
+    // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
         {
             return CardListWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "video")
+        {
+            Video.VideoBench.Run(args[1..]);
+            return 0;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -167,12 +167,11 @@ public sealed partial class VideoPlayer
         }
 
         var route = (Track: -1, Volume: 0);
-        foreach (var (track, source) in audioTargets.OrderBy(t => t.Key))
+        foreach (var (track, source) in audioTargets)
         {
-            if (source.IsAlive())
+            if (source.IsAlive() && (route.Track < 0 || track < route.Track))
             {
                 route = (track, source.EffectiveVolume);
-                break;
             }
         }
 

@@ -204,8 +204,9 @@ internal sealed class VideoSession : IDisposable
             libVlc = VlcRuntime.Instance;
             media = CreateMedia();
         }
-        catch (Exception exception) when (exception is VLCException or DllNotFoundException or InvalidOperationException)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
+            // Without Debian's libvlc5, libvlc-dev and vlc-plugin-base the native library is missing.
             Fail($"LibVLC could not start: {exception.Message}");
             return;
         }
