@@ -1,3 +1,4 @@
+using Zavod.App.AR;
 using Zavod.App.Content;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
@@ -43,9 +44,9 @@ internal static class Program
             return 2;
         }
 
-        // The content service starts beside the logo, so the window opens at once; the menu's first
-        // request comes after the logo's wait.
-        var content = Task.Run(StartContentService);
+        // The services start beside the logo, so the window opens at once; the menu's first request
+        // comes after the logo's wait.
+        var content = Task.Run(StartServices);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -63,14 +64,15 @@ internal static class Program
         }
         finally
         {
-            if (content.IsCompletedSuccessfully)
+            if (content.IsCompleted)
             {
-                EmbeddedContentService.Stop();
+                Task.Run(StopServices).GetAwaiter().GetResult();
             }
         }
     }
 
-    private static async Task StartContentService()
+    /// <summary>The embedded services: content first, then recognition, whose targets are the content's photographs.</summary>
+    private static async Task StartServices()
     {
         try
         {
@@ -81,5 +83,20 @@ internal static class Program
             // The reader shows empty pages without its service; the scanner and the rest still run.
             Log.Exception(exception, "The embedded content service could not start");
         }
+
+        try
+        {
+            await EmbeddedRecognitionService.StartIfNeededAsync();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The embedded recognition service could not start");
+        }
+    }
+
+    private static async Task StopServices()
+    {
+        await EmbeddedRecognitionService.StopAsync();
+        await EmbeddedContentService.StopAsync();
     }
 }

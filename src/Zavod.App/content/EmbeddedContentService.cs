@@ -35,7 +35,17 @@ public static class EmbeddedContentService
 
         if (running is null)
         {
-            await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken, videosInBackground: true);
+            try
+            {
+                await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken, videosInBackground: true);
+            }
+            catch (IOException exception) when (settings.EmbeddedContentPort != 0)
+            {
+                // Another copy of the app (or anything else) holds the port: any free one serves this run.
+                Log.Warning($"Port {settings.EmbeddedContentPort} is taken ({exception.Message}); the content service takes a free one");
+                await StartAsync(settings.EmbeddedContentDataFolder, 0, SeedSize.Full, cancellationToken, videosInBackground: true);
+            }
+
             await WarmUpAsync(cancellationToken);
         }
 

@@ -1,3 +1,5 @@
+using Zavod.App.AR;
+using Zavod.App.Content;
 using Zavod.AR.Check;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
@@ -17,7 +19,7 @@ public static class DeveloperScenes
     {
         SceneManager.Register(Gallery, WidgetGallery.Build);
         SceneManager.Register(CardList, CardListScene.Build);
-        SceneManager.Register(ArCheckScene.Name, ArCheckScene.Build);
+        SceneManager.Register(ArCheckScene.Name, BuildArCheck);
         SceneManager.Register(VideoCheckScene.Name, scene =>
         {
             if (arguments.Count == 0)
@@ -26,6 +28,28 @@ public static class DeveloperScenes
             }
 
             VideoCheckScene.Build(scene, arguments.Count > 0 ? arguments[0] : string.Empty);
+        });
+    }
+
+    /// <summary>
+    /// The AR check against the embedded recognition service, the simulated print being one of its
+    /// targets. A developer scene may wait at its start for the services; the app's own scenes never do.
+    /// </summary>
+    private static void BuildArCheck(Scene scene)
+    {
+        if (!EmbeddedRecognitionService.Ready.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Log.Warning("The recognition service is not ready; the AR check tracks the simulated print directly");
+        }
+
+        var (address, key, secret) = EmbeddedRecognitionService.Endpoint;
+        var photos = EmbeddedContentService.Running?.ListSeedPhotographs();
+        ArCheckScene.Build(scene, new ArCheckOptions
+        {
+            ServerAddress = address,
+            AppKey = key,
+            AppSecret = secret,
+            PhotographPath = photos is { Count: > 0 } ? photos[0].FilePath : string.Empty,
         });
     }
 }

@@ -54,8 +54,22 @@ public sealed class AppSettings
     /// <summary>The folder the embedded content service keeps its database and media in; empty: a subfolder of the data folder.</summary>
     public string ContentDataFolder { get; set; } = string.Empty;
 
-    /// <summary>Loopback port of the embedded content service; 0 picks a free port at each start.</summary>
-    public int EmbeddedContentPort { get; set; }
+    /// <summary>
+    /// Loopback port of the embedded content service; 0 picks a free port at each start. The default
+    /// stays the same from run to run because the AR targets' metadata holds the seed videos' addresses.
+    /// </summary>
+    public int EmbeddedContentPort { get; set; } = 48620;
+
+    /// <summary>Base address of the cloud recognition service; empty runs the embedded service on loopback.</summary>
+    public string RecognitionHost { get; set; } = string.Empty;
+
+    /// <summary>The application's key and secret at the recognition service; the embedded service supplies its own.</summary>
+    public string RecognitionAppKey { get; set; } = string.Empty;
+
+    public string RecognitionAppSecret { get; set; } = string.Empty;
+
+    /// <summary>The folder the embedded recognition service keeps its targets in; empty: a subfolder of the data folder.</summary>
+    public string RecognitionDataFolder { get; set; } = string.Empty;
 
     /// <summary>The online book that the side menu's "read the book" opens.</summary>
     public string BookUrl { get; set; } = "https://book.zavod.invalid/istoriya-zavoda";
@@ -88,6 +102,12 @@ public sealed class AppSettings
             return new AppSettings();
         }
     }
+
+    public string EmbeddedRecognitionDataFolder =>
+        string.IsNullOrEmpty(RecognitionDataFolder) ? Path.Combine(AppFolders.PersistentDataPath, "recognition-service") : RecognitionDataFolder;
+
+    [JsonIgnore]
+    public bool UsesEmbeddedRecognitionService => string.IsNullOrWhiteSpace(RecognitionHost);
 
     public string EmbeddedContentDataFolder =>
         string.IsNullOrEmpty(ContentDataFolder) ? Path.Combine(AppFolders.PersistentDataPath, "content-service") : ContentDataFolder;
