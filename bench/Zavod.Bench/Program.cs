@@ -9,11 +9,17 @@ internal static class Program
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*CardListScroll*'
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
         {
             return CardListWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == Video.VideoWindowRun.Command)
+        {
+            return Video.VideoWindowRun.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "video")

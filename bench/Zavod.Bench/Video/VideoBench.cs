@@ -193,7 +193,7 @@ internal static class VideoBench
         return sorted[sorted.Length / 2];
     }
 
-    private static string MakeClip(string folder, int width, int height, int rate, int seconds)
+    internal static string MakeClip(string folder, int width, int height, int rate, int seconds)
     {
         var path = Path.Combine(folder, $"clip-{width}x{height}.mp4");
         var start = new ProcessStartInfo("/usr/bin/ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
