@@ -144,20 +144,11 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         }
     }
 
+    protected override void OnEnable() => ShowText();
+
     protected override void Update()
     {
-        if (TextComponent is { } label)
-        {
-            label.RichText = false;
-            label.Wrap = false;
-            label.Text = text;
-        }
-
-        if (Placeholder is { } placeholder)
-        {
-            placeholder.Enabled = text.Length == 0;
-        }
-
+        ShowText();
         if (!editing)
         {
             return;
@@ -218,6 +209,26 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         }
     }
 
+    /// <summary>
+    /// Puts the text in the label and shows the placeholder only while the text is empty. The placeholder is a
+    /// hint drawn over the field: it never takes the pointer, so a press on it reaches the field.
+    /// </summary>
+    private void ShowText()
+    {
+        if (TextComponent is { } label)
+        {
+            label.RichText = false;
+            label.Wrap = false;
+            label.Text = text;
+        }
+
+        if (Placeholder is { } placeholder)
+        {
+            placeholder.RaycastTarget = false;
+            placeholder.Enabled = text.Length == 0;
+        }
+    }
+
     private static float Width(IFontMetrics metrics, Label label, int from, int to) =>
         metrics.MeasureWidth(label.Text.AsSpan(from, Math.Min(to, label.Text.Length) - from), label.FontSize, label.Bold);
 
@@ -233,10 +244,7 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         text = value;
         caret = Math.Clamp(caret, 0, text.Length);
         anchor = Math.Clamp(anchor, 0, text.Length);
-        if (TextComponent is { } label)
-        {
-            label.Text = text;
-        }
+        ShowText();
 
         if (changed && notify)
         {

@@ -124,6 +124,35 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void APressOnThePlaceholderOfAFieldJustShownFocusesIt()
+    {
+        // The placeholder is a sibling drawn over the field, and the field was shown and given text in the same
+        // moment as the press, before any frame ran its update.
+        var canvas = Ui.Canvas("Search", 5).Transform;
+        var box = Ui.Image(canvas, "Box", new Vector2(0, -300), new Vector2(800, 100));
+        var text = Ui.Rect(box.Transform, "Text", Vector2.Zero, Vector2.Zero);
+        text.Stretch();
+        var label = text.GameObject.AddComponent<Label>();
+        var hint = Ui.Rect(box.Transform, "Hint", Vector2.Zero, Vector2.Zero);
+        hint.Stretch();
+        var hintLabel = hint.GameObject.AddComponent<Label>(l => l.Text = "Теги через пробел");
+        var other = text.GameObject.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = label;
+            f.Placeholder = hintLabel;
+        });
+        box.GameObject.SetActive(false);
+        host.Step();
+
+        box.GameObject.SetActive(true);
+        other.Text = "#Наш завод";
+        host.Tap(Ui.ScreenCentre(box.RectTransform));
+
+        Assert.True(other.IsFocused);
+        Assert.False(hintLabel.Enabled);
+    }
+
+    [Fact]
     public void CharacterLimitAndCodeSetTextAreKept()
     {
         var changes = new List<string>();
