@@ -80,20 +80,38 @@ public static class GeometricVerifier
         patch.GetArray(out byte[] p);
         inside.GetArray(out byte[] m);
         byte[] t = model.Thumbnail;
-        double sp = 0, st = 0, spp = 0, stt = 0, spt = 0;
-        int n = 0;
-        for (int i = 0; i < t.Length; i++)
-        {
-            if (m[i] == 0)
-                continue;
-            double a = p[i], b = t[i];
-            sp += a; st += b; spp += a * a; stt += b * b; spt += a * b;
-            n++;
-        }
-        if (n < t.Length / 4)
+        // Correlated per quadrant and averaged: light falling off across the picture changes the
+        // brightness between quadrants, which a single correlation would count as disagreement.
+        double sum = 0;
+        int blocks = 0, covered = 0;
+        for (int by = 0; by < 2; by++)
+            for (int bx = 0; bx < 2; bx++)
+            {
+                double sp = 0, st = 0, spp = 0, stt = 0, spt = 0;
+                int n = 0;
+                for (int y = by * th / 2; y < (by + 1) * th / 2; y++)
+                    for (int x = bx * tw / 2; x < (bx + 1) * tw / 2; x++)
+                    {
+                        int i = y * tw + x;
+                        if (m[i] == 0)
+                            continue;
+                        double a = p[i], b = t[i];
+                        sp += a; st += b; spp += a * a; stt += b * b; spt += a * b;
+                        n++;
+                    }
+                covered += n;
+                if (n < tw * th / 16)
+                    continue;
+                double cov = spt - sp * st / n, vp = spp - sp * sp / n, vt = stt - st * st / n;
+                // A plain quadrant says nothing either way.
+                if (vt <= n * 4.0)
+                    continue;
+                sum += vp <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt);
+                blocks++;
+            }
+        if (covered < t.Length / 4 || blocks == 0)
             return 0;
-        double cov = spt - sp * st / n, vp = spp - sp * sp / n, vt = stt - st * st / n;
-        return vp <= 1e-6 || vt <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt);
+        return sum / blocks;
     }
 
     /// <summary>

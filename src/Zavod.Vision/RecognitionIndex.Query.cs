@@ -5,6 +5,11 @@ namespace Zavod.Vision;
 
 public sealed partial class RecognitionIndex
 {
+    /// <summary>Time of the last query's feature extraction and voting, for benchmarks (not synchronised).</summary>
+    internal double LastFeatureMilliseconds { get; private set; }
+
+    internal double LastVoteMilliseconds { get; private set; }
+
     /// <summary>The best verified target in the frame, or null when none is there.</summary>
     public RecognitionResult? Query(ImageFrame frame)
     {
@@ -27,7 +32,9 @@ public sealed partial class RecognitionIndex
         }
         try
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var features = FeatureExtractor.Extract(work, options.FrameFeatures);
+            LastFeatureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var result = Query(features, work);
             if (result is null || scale == 1)
                 return result;
@@ -53,7 +60,9 @@ public sealed partial class RecognitionIndex
         {
             if (slotById.Count == 0)
                 return null;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var votes = CountVotes(frame);
+            LastVoteMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var candidates = TopCandidates(votes);
             if (candidates.Count == 0)
                 return null;

@@ -16,7 +16,7 @@ public sealed record VerificationOptions
     public int MinCoveredCells { get; init; } = 3;
 
     /// <summary>Least correlation between the target's thumbnail and the rectified frame.</summary>
-    public double MinAppearance { get; init; } = 0.5;
+    public double MinAppearance { get; init; } = 0.55;
 
     /// <summary>Smallest side, in frame pixels, of the target's outline.</summary>
     public double MinSidePixels { get; init; } = 16;

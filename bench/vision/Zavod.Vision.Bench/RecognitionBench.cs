@@ -11,6 +11,8 @@ namespace Zavod.Vision.Bench;
 internal static class RecognitionBench
 {
     private const int SeedBase = 1_000_000;
+    private static readonly List<double> FeatureTimes = [];
+    private static readonly List<double> VoteTimes = [];
 
     public static void Run(int targets, int frames, int negatives, double maxTilt, int frameWidth, int frameHeight)
     {
@@ -22,6 +24,12 @@ internal static class RecognitionBench
             options = options with { HashTables = int.Parse(tb) };
         if (Environment.GetEnvironmentVariable("BENCH_MINVOTES") is { } mv)
             options = options with { MinVotes = int.Parse(mv) };
+        if (Environment.GetEnvironmentVariable("BENCH_APPEARANCE") is { } ap)
+            options = options with { Verification = options.Verification with { MinAppearance = double.Parse(ap, System.Globalization.CultureInfo.InvariantCulture) } };
+        if (Environment.GetEnvironmentVariable("BENCH_CELLS") is { } cells)
+            options = options with { Verification = options.Verification with { MinCoveredCells = int.Parse(cells) } };
+        if (Environment.GetEnvironmentVariable("BENCH_FRAMEFEATURES") is { } frameFeatures)
+            options = options with { FrameFeatures = options.FrameFeatures with { MaxFeatures = int.Parse(frameFeatures) } };
         var index = new RecognitionIndex(options);
         var clock = Stopwatch.StartNew();
         long before = GC.GetTotalMemory(true);
@@ -107,12 +115,22 @@ internal static class RecognitionBench
             {
                 falsePositives++;
                 if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
-                    Console.WriteLine($"  false positive {fp.TargetId} inliers {fp.Inliers} votes {fp.Votes} stranger {stranger is not null}");
+                {
+                    Cv2.ImEncode(".jpg", frame, out var jp, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+                    using var g = Cv2.ImDecode(jp, ImreadModes.Grayscale);
+                    var model = index.Find(fp.TargetId)!;
+                    Console.WriteLine($"    appearance {GeometricVerifier.Appearance(g, model, fp.Homography.After(model.ModelToImage)):F2}");
+                    if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump)
+                        Cv2.ImWrite(Path.Combine(dump, $"fp{f}.png"), frame);
+                }
+                if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+                    Console.WriteLine($"  false positive {fp.TargetId} inliers {fp.Inliers} votes {fp.Votes} stranger {stranger is not null} outline {string.Join(" ", fp.Corners.Select(p => $"{p.X:F0},{p.Y:F0}"))}");
             }
         }
         Console.WriteLine($"recognition {frameWidth}x{frameHeight}, tilt <= {maxTilt} deg: right {right}/{frames} ({100.0 * right / frames:F1}%), " +
             $"wrong {wrong}, missed {missed}; false positives {falsePositives}/{negatives}");
         Console.WriteLine($"query time ms: median {Stats.Percentile(times, 50):F1}, p95 {Stats.Percentile(times, 95):F1}, max {times.Max():F1}");
+        Console.WriteLine($"  of which features median {Stats.Percentile(FeatureTimes, 50):F1}, votes median {Stats.Percentile(VoteTimes, 50):F1} (p95 {Stats.Percentile(VoteTimes, 95):F1})");
         foreach (var m in kept)
             m?.Dispose();
     }
@@ -125,6 +143,8 @@ internal static class RecognitionBench
         using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
         var result = index.Query(gray);
         times.Add(sw.Elapsed.TotalMilliseconds);
+        FeatureTimes.Add(index.LastFeatureMilliseconds);
+        VoteTimes.Add(index.LastVoteMilliseconds);
         return result;
     }
 }
