@@ -60,6 +60,22 @@ public sealed class VideoPlayerTests(VideoClips clips)
         scene.AssertEveryPictureShowsItsFrame();
     }
 
+    [Fact]
+    public async Task PlayInTheFrameAfterPauseGoesOn()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        await scene.PlayUntilFrame(10);
+
+        scene.Player.Pause();
+        scene.Host.Step();
+        scene.Player.Play();
+        var resumed = scene.Player.Frame;
+
+        await scene.Until(() => scene.Player.Frame >= resumed + 20);
+        Assert.True(scene.Player.IsPlaying);
+        scene.AssertEveryPictureShowsItsFrame();
+    }
+
     [Theory]
     [InlineData(false, 75)]
     [InlineData(false, 46)]

@@ -122,12 +122,10 @@ internal sealed class VideoSession : IDisposable
 
     public void Resume() => Post(() =>
     {
+        // Not gated on LibVLC's state: a pause asked a moment ago may not have taken effect yet, and
+        // un-pausing a playing player changes nothing.
         pauseOnFirstFrame = false;
-        if (player is { } p && p.State == VLCState.Paused)
-        {
-            p.SetPause(false);
-        }
-
+        player?.SetPause(false);
         paused = false;
     });
 
@@ -470,7 +468,7 @@ internal sealed class VideoSession : IDisposable
 
     private void PauseAtFirstFrame()
     {
-        if (pauseOnFirstFrame && player is { } p && p.State == VLCState.Playing)
+        if (pauseOnFirstFrame && player is { } p && p.State is not (VLCState.Ended or VLCState.Stopped or VLCState.Error))
         {
             paused = true;
             p.SetPause(true);
