@@ -27,8 +27,6 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
     private int anchor;
     private bool editing;
     private float scroll;
-    private float textBaseX;
-    private bool textBaseKnown;
     private double lastEdit;
     private Key repeatKey;
     private double repeatAt;
@@ -175,7 +173,6 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         OnValueChanged = new UiEvent<string>();
         OnEndEdit = new UiEvent<string>();
         editing = false;
-        textBaseKnown = false;
     }
 
     protected internal override void Draw(IRenderBackend renderer, in DrawContext context)
@@ -195,15 +192,15 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         var bottom = centreY - (lineHeight / 2);
         if (SelectionStart != SelectionEnd)
         {
-            var x0 = rect.X + Width(metrics, label, 0, SelectionStart);
-            var x1 = rect.X + Width(metrics, label, 0, SelectionEnd);
+            var x0 = rect.X - label.TextOffsetX + Width(metrics, label, 0, SelectionStart);
+            var x1 = rect.X - label.TextOffsetX + Width(metrics, label, 0, SelectionEnd);
             renderer.FillQuad(labelContext.ToQuad(new LocalRect(x0, bottom, x1 - x0, lineHeight)), SelectionColor with { A = SelectionColor.A * context.Alpha });
         }
 
         var blinkOn = (Time.PreciseTime - lastEdit) % 1.0 < 0.55;
         if (blinkOn)
         {
-            var x = rect.X + Width(metrics, label, 0, caret);
+            var x = rect.X - label.TextOffsetX + Width(metrics, label, 0, caret);
             var thickness = Math.Max(2f, label.FontSize / 18f);
             renderer.FillQuad(labelContext.ToQuad(new LocalRect(x, bottom, thickness, lineHeight)), CaretColor with { A = CaretColor.A * context.Alpha });
         }
@@ -445,7 +442,7 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
         }
 
         var metrics = Label.CurrentMetrics;
-        var x = local.X - label.RectTransform.Rect.X;
+        var x = local.X - label.RectTransform.Rect.X + label.TextOffsetX;
         var previous = 0f;
         for (var i = 0; i < text.Length; i = Next(i))
         {
@@ -463,14 +460,8 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
 
     private void KeepCaretInView(Label label)
     {
-        var rect = label.RectTransform;
-        if (!textBaseKnown)
-        {
-            textBaseX = rect.AnchoredPosition.X;
-            textBaseKnown = true;
-        }
-
-        var view = rect.ParentRect?.Rect.Width ?? rect.Rect.Width;
+        // The text slides inside the label's own rectangle; the rectangles (and where the field takes the pointer) stay put.
+        var view = label.RectTransform.Rect.Width;
         var metrics = Label.CurrentMetrics;
         var caretX = metrics.MeasureWidth(text.AsSpan(0, caret), label.FontSize, label.Bold);
         var margin = label.FontSize * 0.3f;
@@ -485,6 +476,6 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
 
         var total = metrics.MeasureWidth(text, label.FontSize, label.Bold);
         scroll = Math.Clamp(scroll, 0, Math.Max(0, total - view + margin));
-        rect.AnchoredPosition = rect.AnchoredPosition with { X = textBaseX - scroll };
+        label.TextOffsetX = scroll;
     }
 }

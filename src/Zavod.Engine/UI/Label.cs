@@ -31,6 +31,9 @@ public class Label : Graphic, ILayoutElement
     /// <summary>Reads &lt;b&gt;, &lt;color&gt; and &lt;size&gt; tags; off shows the text exactly as written.</summary>
     public bool RichText { get; set; } = true;
 
+    /// <summary>Slides the text to the left inside the rectangle, by reference pixels; an input field keeps its caret in view with it.</summary>
+    public float TextOffsetX { get; set; }
+
     /// <summary>The metrics layout uses when no renderer is present (the headless host).</summary>
     public static IFontMetrics DefaultMetrics { get; set; } = new ApproximateFontMetrics();
 
@@ -100,7 +103,7 @@ public class Label : Graphic, ILayoutElement
             1 => rect.Y + ((rect.Height - height) / 2),
             _ => rect.Y,
         };
-        var left = rect.X - ((width - rect.Width) * ((int)Alignment % 3) * 0.5f);
+        var left = rect.X - ((width - rect.Width) * ((int)Alignment % 3) * 0.5f) - TextOffsetX;
         return new LocalRect(left, bottom, width, height);
     }
 
@@ -143,7 +146,7 @@ public class Label : Graphic, ILayoutElement
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - line.Width) / 2),
                 _ => rect.XMax - line.Width,
-            };
+            } - TextOffsetX;
             foreach (var run in line.Runs)
             {
                 // Smaller runs share the line's baseline, about four fifths down the tallest run.

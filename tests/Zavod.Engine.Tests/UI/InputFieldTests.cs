@@ -153,6 +153,21 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void LongTextSlidesToKeepTheCaretInViewAndTheFieldStaysPut()
+    {
+        var place = input.RectTransform.AnchoredPosition;
+        host.Tap(FieldCentre);
+        host.TypeText(string.Concat(Enumerable.Repeat("длинный текст ", 8)));
+        var label = input.TextComponent!;
+        var width = Label.CurrentMetrics.MeasureWidth(input.Text, label.FontSize, label.Bold);
+        Assert.True(label.TextOffsetX > width - label.RectTransform.Rect.Width - label.FontSize, $"offset {label.TextOffsetX} for {width}");
+        Assert.Equal(place, input.RectTransform.AnchoredPosition);
+
+        host.PressKey(Key.Home);
+        Assert.Equal(0, label.TextOffsetX);
+    }
+
+    [Fact]
     public void CharacterLimitAndCodeSetTextAreKept()
     {
         var changes = new List<string>();
