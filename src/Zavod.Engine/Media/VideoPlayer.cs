@@ -20,7 +20,7 @@ namespace Zavod.Engine.Media;
 public sealed partial class VideoPlayer : Component, ISceneDrawable
 {
     private static readonly HashSet<VideoPlayer> Opened = [];
-    private readonly Dictionary<ushort, AudioSource> audioTargets = [];
+    private Dictionary<ushort, AudioSource> audioTargets = [];
     private string url = string.Empty;
     private VideoSession? session;
     private MediaInfo? info;
