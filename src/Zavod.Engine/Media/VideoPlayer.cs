@@ -144,7 +144,8 @@ public sealed partial class VideoPlayer : Component, ISceneDrawable
         set => Seek(info is { } known ? (long)Math.Round(value * known.FrameRate) : 0);
     }
 
-    public int DrawOrder => 1000;
+    /// <summary>The near plane is in front of everything else of the scene layer (camera picture, meshes on a photograph).</summary>
+    public int DrawOrder => 10000;
 
     /// <summary>Test and benchmark hook: the decoded sound goes here instead of the audio device. Set before preparing.</summary>
     internal AudioCapture? AudioCapture { get; set; }
