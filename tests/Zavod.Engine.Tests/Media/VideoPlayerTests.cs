@@ -151,6 +151,42 @@ public sealed class VideoPlayerTests(VideoClips clips)
     }
 
     [Fact]
+    public async Task ALoopingVideoStartsAgainFromTheFirstFrame()
+    {
+        using var scene = new VideoTestScene(clips.OneTrack);
+        var ends = 0;
+        scene.Player.LoopPointReached += _ => ends++;
+        scene.Player.IsLooping = true;
+        scene.Player.Prepare();
+        await scene.Until(() => scene.Player.IsPrepared);
+        scene.Player.Frame = 45;
+        scene.Player.Play();
+
+        await scene.Until(() => ends == 1);
+        scene.Shown.Clear();
+        await scene.Until(() => scene.Shown.Count > 3);
+
+        Assert.True(scene.Player.IsPlaying);
+        Assert.Equal(0, scene.Shown[0].Reported);
+        scene.AssertEveryPictureShowsItsFrame();
+    }
+
+    [Fact]
+    public async Task SettingTheSameAddressWhilePlayingChangesNothing()
+    {
+        using var scene = new VideoTestScene(clips.TwoTracks);
+        await scene.PlayUntilFrame(10);
+        var session = scene.Player.Session;
+
+        scene.Player.Url = clips.TwoTracks;
+        scene.Player.Play();
+        await scene.Until(() => scene.Player.Frame >= 20);
+
+        Assert.Same(session, scene.Player.Session);
+        Assert.All(scene.Shown.Zip(scene.Shown.Skip(1)), pair => Assert.True(pair.Second.Reported > pair.First.Reported));
+    }
+
+    [Fact]
     public async Task DestroyingWhilePlayingReleasesLibVlc()
     {
         using var scene = new VideoTestScene(clips.TwoTracks);
