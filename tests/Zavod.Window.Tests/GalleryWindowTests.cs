@@ -40,14 +40,15 @@ public sealed class GalleryWindowTests
     public void TheMouseWheelScrollsTheListUnderThePointer()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        using var run = new AppProcess("--scene", "gallery", "--screenshot", "{root}/scrolled.png", "--screenshot-after", "4");
+        using var run = new AppProcess("--scene", "gallery", "--screenshot", "{root}/scrolled.png", "--screenshot-after", "7");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("Scene 'gallery' loaded", TimeSpan.FromSeconds(20)));
         Thread.Sleep(1000);
 
         // One notch down over the list moves it by one row: where the first (blue) row was, the second (white) shows.
+        // Generous pauses: on a loaded machine the window's first frames and xdotool itself can be slow.
         Xdotool("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "270", "800");
-        Thread.Sleep(200);
+        Thread.Sleep(500);
         Xdotool("click", "5");
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
         var shot = Screenshot.Load(Path.Combine(run.Root, "scrolled.png"));
