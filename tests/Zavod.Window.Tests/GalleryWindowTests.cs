@@ -15,6 +15,7 @@ public sealed class GalleryWindowTests
     public void GalleryDrawsItsWidgetsAndClipsWhatMasksHide()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        WaitForNoOtherWindow();
         using var run = new AppProcess("--scene", "gallery", "--screenshot", "{root}/gallery.png", "--screenshot-after", "1");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
@@ -40,6 +41,7 @@ public sealed class GalleryWindowTests
     public void TheMouseWheelScrollsTheListUnderThePointer()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        WaitForNoOtherWindow();
         using var run = new AppProcess("--scene", "gallery", "--screenshot", "{root}/scrolled.png", "--screenshot-after", "7");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("Scene 'gallery' loaded", TimeSpan.FromSeconds(20)));
@@ -57,6 +59,16 @@ public sealed class GalleryWindowTests
 
         Assert.True(shot.ShareNear(0.08, 0.63, 0.3, 0.68, White, tolerance: 6) > 0.95, "the second row moved up to the top");
         Assert.True(shot.ShareNear(0.05, 0.26, 0.45, 0.31, Green) > 0.6, "the rest of the screen stays where it was");
+    }
+
+    /// <summary>A window of an earlier test that is still closing would be found by its title instead of ours.</summary>
+    private static void WaitForNoOtherWindow()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (X11Window.FindByName("Zavod") is not null && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
     }
 
     private static void Xdotool(params string[] arguments)
