@@ -38,7 +38,11 @@ public sealed class ImportTests : IDisposable
             }
             """);
 
+        await File.WriteAllTextAsync(Path.Combine(dataFolder, ServiceApp.SeedMarkerFile), "Small");
+
         ContentImporter.Import(importFolder, dataFolder, NullLogger.Instance);
+
+        Assert.False(File.Exists(Path.Combine(dataFolder, ServiceApp.SeedMarkerFile)), "imported content is not the seed's");
         await using var service = await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small);
         using var client = ServiceFixture.PinnedClient(service.CertificateSha256, service.BaseAddress);
 

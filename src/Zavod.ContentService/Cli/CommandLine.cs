@@ -121,6 +121,7 @@ public static class CommandLine
             throw new CommandLineException($"{database.Path} already holds content; add --force to replace it with the seed.");
         var size = options.Flag("--small") ? SeedSize.Small : SeedSize.Full;
         await ContentSeeder.SeedAsync(database, DataFolders.Media(options.DataFolder), size, loggers.CreateLogger("Zavod.ContentService.Seed"));
+        await File.WriteAllTextAsync(Path.Combine(options.DataFolder, ServiceApp.SeedMarkerFile), size.ToString());
         return 0;
     }
 

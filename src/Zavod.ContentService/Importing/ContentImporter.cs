@@ -44,6 +44,8 @@ public static class ContentImporter
         media.CopyInto(mediaFolder);
         var database = ContentDatabase.Open(dataFolder);
         ContentWriter.ReplaceAll(database, content);
+        // The content is no longer the seed's: nothing may render seed videos for it later.
+        File.Delete(Path.Combine(dataFolder, ServiceApp.SeedMarkerFile));
 
         var imported = Path.Combine(mediaFolder, ImportedFolder);
         foreach (var old in Directory.Exists(imported) ? Directory.EnumerateDirectories(imported) : [])
