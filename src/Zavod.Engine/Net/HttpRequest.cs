@@ -14,6 +14,8 @@ public sealed class HttpRequest : IDisposable
     /// <summary>How much of an error answer's body is kept for <see cref="Text"/>.</summary>
     private const int MaxErrorBody = 64 * 1024;
 
+    private static int transfersInFlight;
+
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly CancellationTokenSource cancellation = new();
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -79,6 +81,9 @@ public sealed class HttpRequest : IDisposable
 
     public long DownloadedBytes => Interlocked.Read(ref receivedBytes);
 
+    /// <summary>Transfers whose background part has not ended yet (their outcome is not yet posted).</summary>
+    internal static int TransfersInFlight => Volatile.Read(ref transfersInFlight);
+
     /// <summary>A GET whose body is kept in memory.</summary>
     public static HttpRequest Get(string url) => new(url);
 
@@ -110,6 +115,9 @@ public sealed class HttpRequest : IDisposable
         }
 
         operation = new HttpRequestOperation(this);
+
+        // An outcome that arrives after an engine reset belongs to the run that sent the request, not the next one.
+        var sentInRun = MainThread.Run;
         HttpRequestMessage message;
         try
         {
@@ -119,12 +127,13 @@ public sealed class HttpRequest : IDisposable
         {
             // A malformed address or header is this request's failure, reported like any other.
             var outcome = new Outcome(HttpRequestResult.ConnectionError, 0, $"Cannot send to {Url}: {exception.Message}", null, null);
-            MainThread.Post(() => Finish(outcome));
+            MainThread.Post(() => Finish(outcome), sentInRun);
             return operation;
         }
 
         var token = cancellation.Token;
-        _ = Task.Run(() => TransferAsync(message, token), CancellationToken.None);
+        Interlocked.Increment(ref transfersInFlight);
+        _ = Task.Run(() => TransferAsync(message, token, sentInRun), CancellationToken.None);
         return operation;
     }
 
@@ -170,7 +179,20 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private async Task TransferAsync(HttpRequestMessage message, CancellationToken token)
+    private async Task TransferAsync(HttpRequestMessage message, CancellationToken token, int sentInRun)
+    {
+        try
+        {
+            var outcome = await TransferOutcomeAsync(message, token).ConfigureAwait(false);
+            MainThread.Post(() => Finish(outcome), sentInRun);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref transfersInFlight);
+        }
+    }
+
+    private async Task<Outcome> TransferOutcomeAsync(HttpRequestMessage message, CancellationToken token)
     {
         Outcome outcome;
         var handlerBegun = false;
@@ -236,7 +258,7 @@ public sealed class HttpRequest : IDisposable
             }
         }
 
-        MainThread.Post(() => Finish(outcome));
+        return outcome;
     }
 
     private async Task CopyBodyAsync(Stream stream, CancellationToken token)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zavod.Engine.Display;
 using Zavod.Engine.Input;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
 
@@ -76,6 +77,19 @@ public sealed class HeadlessHost : IDisposable
 
             Step(1, deltaTime);
             await Task.Delay(5);
+        }
+    }
+
+    /// <summary>
+    /// Blocks, stepping no frame, until no HTTP request is still on its way: each one has been answered (or
+    /// failed) and its outcome waits for the next frame. A server shared by several tests has then seen every
+    /// request this test sent. Throws when some are still running after the timeout.
+    /// </summary>
+    public static void WaitForTransfers(TimeSpan timeout)
+    {
+        if (!SpinWait.SpinUntil(() => HttpRequest.TransfersInFlight == 0, timeout))
+        {
+            throw new TimeoutException($"{HttpRequest.TransfersInFlight} HTTP requests still running after {timeout.TotalSeconds} s.");
         }
     }
 

@@ -194,6 +194,37 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposabl
     }
 
     [Fact]
+    public void AnOutcomeArrivingAfterAnEngineResetIsDropped()
+    {
+        using var request = HttpRequest.Get(server.Url("/delay/300"));
+        var completions = 0;
+        request.SendRequest().Completed += _ => completions++;
+
+        // The engine starts over while the answer is on its way, as the next test's host or a new session does.
+        Engine.Reset();
+        HeadlessHost.WaitForTransfers(Patience);
+        host.Step(3);
+
+        Assert.Equal(0, completions);
+        Assert.False(request.IsDone);
+    }
+
+    [Fact]
+    public void APostOfTheRunUnderWayRunsAndOneOfAnEarlierRunDoesNot()
+    {
+        var ran = new List<string>();
+        var earlier = MainThread.Run;
+        MainThread.Post(() => ran.Add("posted before the reset"));
+        Engine.Reset();
+        MainThread.Post(() => ran.Add("begun before the reset"), earlier);
+        MainThread.Post(() => ran.Add("begun after the reset"), MainThread.Run);
+        MainThread.Post(() => ran.Add("posted after the reset"));
+        host.Step();
+
+        Assert.Equal(["begun after the reset", "posted after the reset"], ran);
+    }
+
+    [Fact]
     public void ARequestIsSentOnce()
     {
         using var request = HttpRequest.Get(server.Url("/text"));
