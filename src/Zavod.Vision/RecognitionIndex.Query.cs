@@ -106,11 +106,12 @@ public sealed partial class RecognitionIndex
                     int best = options.VoteMaxDistance + 1, second = int.MaxValue, bestOwner = -1;
                     for (int t = 0; t < tables.TableCount; t++)
                     {
-                        var bucket = tables.Bucket(t, tables.Key(q, i, t));
-                        if (bucket is null)
-                            continue;
-                        foreach (int g in bucket)
+                        var (from, to, recent) = tables.Bucket(t, tables.Key(q, i, t));
+                        int[] ids = tables.Ids(t);
+                        int recentCount = recent?.Count ?? 0;
+                        for (int k = from; k < to + recentCount; k++)
                         {
+                            int g = k < to ? ids[k] : recent![k - to];
                             ulong[] page = wordPages[g >> PageBits];
                             int w = (g & (PageSize - 1)) * 4;
                             int d = BitOperations.PopCount(q0 ^ page[w]) + BitOperations.PopCount(q1 ^ page[w + 1])

@@ -155,11 +155,11 @@ public sealed partial class RecognitionIndex
         return new ImageFeatures(f.X, f.Y, words, f.Width, f.Height);
     }
 
-    /// <summary>Gives back the spare capacity left by adding many targets; call after a bulk load.</summary>
+    /// <summary>Packs recently added targets into the compact part of the hash tables; call after a bulk load.</summary>
     public void TrimExcess()
     {
         gate.EnterWriteLock();
-        try { tables.TrimExcess(); }
+        try { tables.Freeze(); }
         finally { gate.ExitWriteLock(); }
     }
 
@@ -190,5 +190,6 @@ public sealed partial class RecognitionIndex
             slotById[model.Id] = slot;
             slots.Add(Insert(model, slot));
         }
+        tables.Freeze();
     }
 }

@@ -14,7 +14,7 @@ public sealed record RecognitionOptions
     public int HashTables { get; init; } = 12;
 
     /// <summary>Descriptor bits sampled into one table's key.</summary>
-    public int HashKeyBits { get; init; } = 17;
+    public int HashKeyBits { get; init; } = 20;
 
     /// <summary>A frame descriptor votes for the owner of its nearest hashed neighbour when it is at most this far.</summary>
     public int VoteMaxDistance { get; init; } = 64;
