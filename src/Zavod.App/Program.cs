@@ -1,5 +1,3 @@
-using Zavod.App.AR;
-using Zavod.App.Content;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
@@ -11,6 +9,7 @@ namespace Zavod.App;
 
 internal static class Program
 {
+
     private static int Main(string[] args)
     {
         CommandLine options;
@@ -46,7 +45,7 @@ internal static class Program
 
         // The services start beside the logo, so the window opens at once; the menu's first request
         // comes after the logo's wait.
-        var content = Task.Run(StartServices);
+        EmbeddedServices.Start();
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -64,39 +63,10 @@ internal static class Program
         }
         finally
         {
-            if (content.IsCompleted)
+            if (EmbeddedServices.ContentStarted.IsCompleted)
             {
-                Task.Run(StopServices).GetAwaiter().GetResult();
+                Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
             }
         }
-    }
-
-    /// <summary>The embedded services: content first, then recognition, whose targets are the content's photographs.</summary>
-    private static async Task StartServices()
-    {
-        try
-        {
-            await EmbeddedContentService.StartIfNeededAsync();
-        }
-        catch (Exception exception)
-        {
-            // The reader shows empty pages without its service; the scanner and the rest still run.
-            Log.Exception(exception, "The embedded content service could not start");
-        }
-
-        try
-        {
-            await EmbeddedRecognitionService.StartIfNeededAsync();
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, "The embedded recognition service could not start");
-        }
-    }
-
-    private static async Task StopServices()
-    {
-        await EmbeddedRecognitionService.StopAsync();
-        await EmbeddedContentService.StopAsync();
     }
 }

@@ -13,8 +13,10 @@ namespace Zavod.App.AR;
 /// </summary>
 public static class EmbeddedRecognitionService
 {
+    private static readonly Lock Gate = new();
     private static RecognitionServiceHost? running;
     private static TaskCompletionSource<bool> started = NewSignal();
+    private static Task? starting;
 
     public static RecognitionServiceHost? Running => running;
 
@@ -38,14 +40,23 @@ public static class EmbeddedRecognitionService
 
     /// <summary>
     /// Starts the embedded service if the settings name no host, seeded from the embedded content
-    /// service's photographs when that one runs. Call it after the content service has started.
+    /// service's photographs when that one runs. Call it after the content service has started; calls
+    /// made while it starts share that start.
     /// </summary>
-    public static async Task StartIfNeededAsync(CancellationToken cancellationToken = default)
+    public static Task StartIfNeededAsync(CancellationToken cancellationToken = default)
+    {
+        lock (Gate)
+        {
+            return starting ??= StartOnceAsync(cancellationToken);
+        }
+    }
+
+    private static async Task StartOnceAsync(CancellationToken cancellationToken)
     {
         var settings = AppSettings.Current;
-        if (!settings.UsesEmbeddedRecognitionService || running is not null)
+        if (!settings.UsesEmbeddedRecognitionService)
         {
-            started.TrySetResult(running is not null);
+            started.TrySetResult(false);
             return;
         }
 
@@ -71,7 +82,12 @@ public static class EmbeddedRecognitionService
         }
 
         running = null;
-        started = NewSignal();
+        lock (Gate)
+        {
+            starting = null;
+            started = NewSignal();
+        }
+
         await service.DisposeAsync();
     }
 

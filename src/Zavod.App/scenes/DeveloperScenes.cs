@@ -1,5 +1,6 @@
 using Zavod.App.AR;
 using Zavod.App.Content;
+using Zavod.App.Shell;
 using Zavod.AR.Check;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
@@ -37,7 +38,7 @@ public static class DeveloperScenes
     /// </summary>
     private static void BuildArCheck(Scene scene)
     {
-        if (!EmbeddedRecognitionService.Ready.Wait(TimeSpan.FromSeconds(60)))
+        if (!EmbeddedServices.EnsureRecognitionAsync().Wait(TimeSpan.FromSeconds(90)) || EmbeddedRecognitionService.Running is null)
         {
             Log.Warning("The recognition service is not ready; the AR check tracks the simulated print directly");
         }

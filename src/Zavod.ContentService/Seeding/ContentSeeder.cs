@@ -50,8 +50,9 @@ public static class ContentSeeder
         if (missing.Count == 0)
             return;
 
+        // Two at a time: the service answers meanwhile, and the app in the same process keeps its frame rate.
         logger.LogInformation("Rendering {Count} seed videos in the background", missing.Count);
-        await RenderVideosAsync(missing, mediaFolder, logger, cancellationToken);
+        await RenderVideosAsync(missing, mediaFolder, logger, cancellationToken, maxParallel: 2);
     }
 
     private static async Task RenderPicturesAsync(
@@ -70,13 +71,13 @@ public static class ContentSeeder
     }
 
     private static async Task RenderVideosAsync(
-        IReadOnlyList<VideoJob> videos, string mediaFolder, ILogger logger, CancellationToken cancellationToken)
+        IReadOnlyList<VideoJob> videos, string mediaFolder, ILogger logger, CancellationToken cancellationToken, int? maxParallel = null)
     {
         var done = 0;
-        // Each ffmpeg runs two threads; this keeps the machine busy without oversubscribing it.
+        // Each ffmpeg runs two threads; by default this keeps the machine busy without oversubscribing it.
         var options = new ParallelOptions
         {
-            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2),
+            MaxDegreeOfParallelism = maxParallel ?? Math.Max(1, Environment.ProcessorCount / 2),
             CancellationToken = cancellationToken,
         };
         await Parallel.ForEachAsync(videos, options, async (job, token) =>
