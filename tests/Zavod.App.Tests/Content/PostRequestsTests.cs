@@ -20,7 +20,12 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
         server.Use();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        // The server is shared by the tests of this class: no request of this test may reach it during the next.
+        HeadlessHost.WaitForTransfers(Patience);
+        host.Dispose();
+    }
 
     [Fact]
     public async Task NewsByTagsLimitedSendsTheTagsAsJson()
@@ -152,7 +157,9 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
         server.Answer("/api/gallery/photos-search/", "[{\"id\":1}]", delayMilliseconds: 400);
         var results = new SearchResults<PhotosAlbum>();
         runner.Run(PostRequests.PostSearchPhotoAlbums("x", results.Callback(), results.OnError()));
-        host.Step();
+
+        // Switched off while the server holds the answer back.
+        await host.StepUntilAsync(() => !server.Requests.IsEmpty, Patience);
         if (destroy)
         {
             EngineObject.Destroy(runner.GameObject);
@@ -162,12 +169,10 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
             runner.GameObject.SetActive(false);
         }
 
-        // The destruction takes effect at the end of this frame. Stopping the routine aborts its request,
-        // so the server may never see it: wait past the time its answer would have come.
+        // The destruction takes effect at the end of this frame. Were the routine still running after it, its
+        // answer would be in the frame queue once no transfer runs, and the next frames would hand it over.
         host.Step();
-        await Task.Delay(800);
-        host.Step(5);
-        await Task.Delay(100);
+        HeadlessHost.WaitForTransfers(Patience);
         host.Step(5);
         Assert.Equal(0, results.Calls);
     }

@@ -46,6 +46,10 @@ public sealed class ScriptedContentServer : IAsyncLifetime
         }
 
         certificate.Dispose();
+
+        // Use() pointed the whole process at this server; the next test class starts from the configured host.
+        BackendConstants.SetHost(null);
+        HttpTransport.TrustedCertificate = null;
     }
 
     /// <summary>Points the client at this server and forgets earlier scripts and requests.</summary>
@@ -69,12 +73,14 @@ public sealed class ScriptedContentServer : IAsyncLifetime
         await context.Request.Body.CopyToAsync(body);
         var path = context.Request.Path.Value + context.Request.QueryString.Value;
         var answer = answers.GetValueOrDefault(path, new Scripted(200, "[]", 0));
+
+        // Recorded as it arrives, so a test can tell the server has it while the answer is still held back.
+        Requests.Enqueue(new Received(context.Request.Method, path, context.Request.ContentType, body.ToArray()));
         if (answer.DelayMilliseconds > 0)
         {
             await Task.Delay(answer.DelayMilliseconds);
         }
 
-        Requests.Enqueue(new Received(context.Request.Method, path, context.Request.ContentType, body.ToArray()));
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
         var bytes = Encoding.UTF8.GetBytes(answer.Body);

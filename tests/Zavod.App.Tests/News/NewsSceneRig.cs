@@ -56,7 +56,13 @@ internal sealed class NewsSceneRig : IDisposable
         return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        // The server is shared by the tests of a class: a request still on its way would be counted as the
+        // next test's. Every request has been seen by the server once its transfer has ended.
+        HeadlessHost.WaitForTransfers(TimeSpan.FromSeconds(30));
+        Host.Dispose();
+    }
 
     private void Build(Scene scene)
     {

@@ -48,6 +48,10 @@ public sealed class NewsTestServer : IAsyncLifetime
         }
 
         certificate.Dispose();
+
+        // Use() pointed the whole process at this server; the next test class starts from the configured host.
+        BackendConstants.SetHost(null);
+        HttpTransport.TrustedCertificate = null;
     }
 
     /// <summary>Points the client at this server and forgets earlier scripts and requests.</summary>

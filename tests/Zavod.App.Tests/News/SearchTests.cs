@@ -1,6 +1,7 @@
 using Zavod.App.Content;
 using Zavod.Engine.Input;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Testing;
 
 namespace Zavod.App.Tests.News;
 
@@ -66,7 +67,7 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
 
         var framesInsideTheWait = (int)MathF.Floor((0.5f - 0.001f - deltaTime) / deltaTime);
         rig.StepAtBottom(framesInsideTheWait, deltaTime, search: true);
-        await Task.Delay(100);
+        HeadlessHost.WaitForTransfers(TimeSpan.FromSeconds(20));
         rig.Host.Step(1, 0);
         Assert.Single(server.PathsOf(Search));
         Assert.False(rig.Search.trackingScrollPosition);
@@ -162,7 +163,9 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
         rig.Host.Step();
         rig.Navigator.GoToArticleSearch(TagsController.GetTagByID(2)!);
         await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 1, TimeSpan.FromSeconds(20));
-        await Task.Delay(600);
+
+        // Were the first request still going, its answer would be in the frame queue once no transfer runs.
+        HeadlessHost.WaitForTransfers(TimeSpan.FromSeconds(20));
         rig.Host.Step(5);
 
         Assert.Equal([200], rig.SearchCards.Select(c => c.displayedArticle!.id));
