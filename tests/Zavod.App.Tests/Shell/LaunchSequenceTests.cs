@@ -14,6 +14,9 @@ public sealed class LaunchSequenceTests : IDisposable
     private readonly TemporaryDataFolder data = new();
     private readonly HeadlessHost host = new();
 
+    // Process-wide flags of the app, put back for the test classes that run after this one.
+    private readonly (bool RanOnce, bool AllowForScan, bool ControlBlock) flags = (Starter.ranOnce, GeneralSettings.allowForScan, HelpMenu.controlBlock);
+
     public LaunchSequenceTests()
     {
         Starter.ranOnce = false;
@@ -26,6 +29,7 @@ public sealed class LaunchSequenceTests : IDisposable
     {
         host.Dispose();
         data.Dispose();
+        (Starter.ranOnce, GeneralSettings.allowForScan, HelpMenu.controlBlock) = flags;
     }
 
     [Fact]
