@@ -23,7 +23,16 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Service = await ContentServiceHost.StartAsync(DataFolder, 0, SeedSize.Small);
+        try
+        {
+            Service = await ContentServiceHost.StartAsync(DataFolder, 0, SeedSize.Small);
+        }
+        catch
+        {
+            // A fixture that failed to start is not disposed; leave no folder behind.
+            Directory.Delete(DataFolder, recursive: true);
+            throw;
+        }
         Client = PinnedClient(Service.CertificateSha256, Service.BaseAddress);
     }
 
