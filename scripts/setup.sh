@@ -23,7 +23,7 @@ if [[ $mode == test || $mode == bench ]]; then
   packages+=(xvfb xauth xdotool)
 fi
 if [[ $mode == bench ]]; then
-  packages+=(nginx wrk)
+  packages+=(nginx wrk curl)
 fi
 
 missing=()
