@@ -11,7 +11,7 @@ namespace Zavod.Engine.Raylib;
 internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly RaylibFontCache fonts = new();
-    private PerspectiveShader? perspective;
+    private HomographyShader? perspective;
     private readonly Stack<ScreenRect> clips = new();
     private int[] codepointBuffer = new int[256];
 
@@ -119,7 +119,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        perspective ??= new PerspectiveShader();
+        perspective ??= new HomographyShader();
         if (!perspective.IsReady)
         {
             DrawTexture(texture, quad, source, tint);

@@ -9,7 +9,7 @@ namespace Zavod.Engine.Raylib;
 /// inverse of the square-to-quad homography. A plain textured quad interpolates affinely and kinks
 /// along its diagonal.
 /// </summary>
-internal sealed class PerspectiveShader : IDisposable
+internal sealed class HomographyShader : IDisposable
 {
     private const string Fragment = """
         #version 330
@@ -40,7 +40,7 @@ internal sealed class PerspectiveShader : IDisposable
     private readonly int sourceRect;
     private readonly int screenHeight;
 
-    public PerspectiveShader()
+    public HomographyShader()
     {
         shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, Fragment);
         row0 = Raylib_cs.Raylib.GetShaderLocation(shader, "inverseRow0");
