@@ -90,10 +90,12 @@ public sealed partial class PlanarTracker
             return;
         int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
         var outline = job.Pose.TransformRectangle(w, h);
-        bool whole = VisibleShare(outline, job.Gray.Cols, job.Gray.Rows) > 0.9;
+        double share = VisibleShare(outline, job.Gray.Cols, job.Gray.Rows);
+        // A pose found on part of the target is checked again each time clearly more of it is in view.
+        bool grown = t.NeedsRedetection && (share > 0.9 || share > t.DetectedShare + 0.15);
         var refined = Refine(job.Gray, t, job.Pose);
         bool plausible = refined is not null && MaxShift(outline, refined.TransformRectangle(w, h)) < 0.2 * Size(outline);
-        if (plausible && !(t.NeedsRedetection && whole))
+        if (plausible && !grown)
         {
             results.Enqueue(new WorkerResult(t, job.FrameIndex, refined!, job.Pose));
             return;
@@ -105,7 +107,8 @@ public sealed partial class PlanarTracker
             return;
         var found = Refine(job.Gray, t, match.Homography) ?? match.Homography;
         results.Enqueue(new WorkerResult(t, job.FrameIndex, found, job.Pose, Trusted: true));
-        if (whole)
+        t.DetectedShare = share;
+        if (share > 0.9)
             t.NeedsRedetection = false;
     }
 
@@ -132,7 +135,8 @@ public sealed partial class PlanarTracker
                 if (pose is null)
                     continue;
                 t.IsTracked = true;
-                t.NeedsRedetection = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows) < 0.9;
+                t.DetectedShare = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
+                t.NeedsRedetection = t.DetectedShare < 0.9;
                 t.Pose = pose;
                 t.TrackedSince = frameIndex;
                 t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;
@@ -152,7 +156,7 @@ public sealed partial class PlanarTracker
                     continue;
                 // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
                 // noise, so only part of each is taken and repeated refinements average it out.
-                float weight = r.Trusted || shift > 2 ? 1f : (float)options.RefinementWeight;
+                float weight = r.Trusted ? 1f : shift > 0.03 * Size(before) ? 0.7f : (float)options.RefinementWeight;
                 var blended = before.Zip(after, (b, a) => System.Numerics.Vector2.Lerp(b, a, weight)).ToArray();
                 t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
             }

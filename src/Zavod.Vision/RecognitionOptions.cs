@@ -23,7 +23,7 @@ public sealed record RecognitionOptions
     public double VoteRatio { get; init; } = 0.9;
 
     /// <summary>How many of the most voted targets are checked geometrically.</summary>
-    public int Candidates { get; init; } = 10;
+    public int Candidates { get; init; } = 16;
 
     public int MinVotes { get; init; } = 4;
 

@@ -33,6 +33,9 @@ internal sealed class TrackerTarget : IDisposable
     /// <summary>The pose came from a detection on part of the target and should be checked once it is in view.</summary>
     public bool NeedsRedetection { get; set; }
 
+    /// <summary>The share of the target in view when its pose was last detected.</summary>
+    public double DetectedShare { get; set; }
+
     public long LastRefinedFrame { get; set; }
 
     public OneEuroFilter?[] Filters { get; }

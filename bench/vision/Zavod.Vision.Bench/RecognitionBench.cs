@@ -54,7 +54,9 @@ internal static class RecognitionBench
                 Console.Error.WriteLine($"  {n} targets added, {clock.Elapsed.TotalSeconds:F0} s");
         });
         index.TrimExcess();
-        GC.Collect();
+        // Only the index should remain: drop what building left behind, as the service does after loading.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long after = GC.GetTotalMemory(true);
         using var process = Process.GetCurrentProcess();
         process.Refresh();

@@ -58,6 +58,10 @@ public sealed class TargetCatalog
             }
         });
         index.TrimExcess();
+        // Building thousands of models leaves hundreds of megabytes of garbage; give it back now
+        // rather than keep it as the service's resting size.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         logger.LogInformation("Recognition index ready with {Count} targets", index.Count);
     }
 
