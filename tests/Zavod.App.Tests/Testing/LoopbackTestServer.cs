@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Zavod.App.Content;
+using Zavod.Engine.Net;
+
+namespace Zavod.App.Tests.Testing;
+
+/// <summary>
+/// A real HTTPS server on loopback that answers every path with what the test scripted for it (status,
+/// body, content type, delay) and records what it received as <typeparamref name="TReceived"/>. Unscripted
+/// paths answer "[]". The client trusts its self-signed certificate once <see cref="Use"/> is called.
+/// </summary>
+public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
+{
+    private const string Json = "application/json; charset=utf-8";
+
+    private static readonly Scripted Unscripted = new(200, "[]"u8.ToArray(), Json, 0);
+
+    private readonly ConcurrentDictionary<string, Scripted> answers = new(StringComparer.Ordinal);
+    private readonly X509Certificate2 certificate;
+    private WebApplication? app;
+
+    protected LoopbackTestServer(string certificateName)
+    {
+        certificate = MakeCertificate(certificateName);
+    }
+
+    public ConcurrentQueue<TReceived> Requests { get; } = new();
+
+    public string BaseAddress { get; private set; } = string.Empty;
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        app = builder.Build();
+        app.Run(Handle);
+        await app.StartAsync();
+        BaseAddress = "https://127.0.0.1:" + new Uri(app.Urls.First()).Port;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (app is not null)
+        {
+            await app.DisposeAsync();
+        }
+
+        certificate.Dispose();
+
+        // Use() pointed the whole process at this server; the next test class starts from the configured host.
+        BackendConstants.SetHost(null);
+        HttpTransport.TrustedCertificate = null;
+    }
+
+    /// <summary>Points the client at this server and forgets earlier scripts and requests.</summary>
+    public void Use()
+    {
+        answers.Clear();
+        Requests.Clear();
+        BackendConstants.SetHost(BaseAddress);
+        HttpTransport.TrustedCertificate = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+    }
+
+    /// <summary>What a path (with its query, if any) answers.</summary>
+    public void Answer(string path, string body, int status = 200, int delayMilliseconds = 0) =>
+        answers[path] = new Scripted(status, Encoding.UTF8.GetBytes(body), Json, delayMilliseconds);
+
+    /// <summary>What a POST of exactly this body to the path answers; takes precedence over the path's own answer.</summary>
+    public void AnswerPost(string path, string requestBody, string body, int status = 200, int delayMilliseconds = 0) =>
+        answers[PostKey(path, requestBody)] = new Scripted(status, Encoding.UTF8.GetBytes(body), Json, delayMilliseconds);
+
+    public void AnswerBytes(string path, byte[] body, string contentType, int status = 200, int delayMilliseconds = 0) =>
+        answers[path] = new Scripted(status, body, contentType, delayMilliseconds);
+
+    public TReceived Last() => Requests.Last();
+
+    /// <summary>How a request that arrived is kept for the test to look at.</summary>
+    protected abstract TReceived Record(string method, string path, string? contentType, byte[] body);
+
+    private static string PostKey(string path, string requestBody) => path + "\n" + requestBody;
+
+    private async Task Handle(HttpContext context)
+    {
+        using var received = new MemoryStream();
+        await context.Request.Body.CopyToAsync(received);
+        var body = received.ToArray();
+        var path = context.Request.Path.Value + context.Request.QueryString.Value;
+        var answer = answers.GetValueOrDefault(PostKey(path, Encoding.UTF8.GetString(body)))
+            ?? answers.GetValueOrDefault(path, Unscripted);
+
+        // Recorded as it arrives, so a test can tell the server has it while the answer is still held back.
+        Requests.Enqueue(Record(context.Request.Method, path, context.Request.ContentType, body));
+        if (answer.DelayMilliseconds > 0)
+        {
+            await Task.Delay(answer.DelayMilliseconds);
+        }
+
+        context.Response.StatusCode = answer.Status;
+        context.Response.ContentType = answer.ContentType;
+        context.Response.ContentLength = answer.Body.Length;
+        await context.Response.Body.WriteAsync(answer.Body);
+    }
+
+    private static X509Certificate2 MakeCertificate(string name)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=" + name, key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
+    }
+
+    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds);
+}
