@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Zavod.Engine.Logging;
 
 namespace Zavod.Engine.Os;
 
@@ -11,44 +10,8 @@ namespace Zavod.Engine.Os;
 /// </summary>
 public sealed class ShareSheetProcessLauncher : ShareSheet.ILauncher
 {
-    public void Launch(string program, IReadOnlyList<string> arguments)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = false,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
-        }
-        catch (Exception exception) when (exception is Win32Exception or InvalidOperationException)
-        {
-            Log.Error($"Share: could not start {program}: {exception.Message}");
-            return;
-        }
-
-        // Watched in the background: the frame never waits for the desktop's mail composer.
-        _ = Task.Run(async () =>
-        {
-            using (process)
-            {
-                await process.WaitForExitAsync().ConfigureAwait(false);
-                if (process.ExitCode != 0)
-                {
-                    Log.Error($"Share: {program} ended with exit code {process.ExitCode}");
-                }
-            }
-        });
-    }
+    public void Launch(string program, IReadOnlyList<string> arguments) =>
+        WatchedProcess.Start(program, arguments, "Share: could not start", "Share: ");
 
     public async Task CopyTextAsync(string text)
     {
