@@ -19,9 +19,23 @@ internal sealed class AppProcess : IDisposable
     }
 
     public AppProcess(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+        : this(null, environment, arguments)
+    {
+    }
+
+    /// <summary>Starts the app with its settings file written before the start, e.g. to run on an already seeded content folder.</summary>
+    public static AppProcess WithSettings(string settingsJson, params string[] arguments) =>
+        new(settingsJson, new Dictionary<string, string>(), arguments);
+
+    private AppProcess(string? settingsJson, IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         Root = Path.Combine(Path.GetTempPath(), "zavod-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        if (settingsJson is not null)
+        {
+            File.WriteAllText(Path.Combine(Root, "settings.json"), settingsJson);
+        }
+
         var resolved = arguments.Select(a => a.Replace("{root}", Root, StringComparison.Ordinal));
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "zavod.dll"), .. resolved])
         {

@@ -122,8 +122,8 @@ public sealed class NewsWindowTests
         Assert.True(shot.ShareNear(0, 0, 1, 0.08, Brand) < 0.2, "the page behind the sheet is dimmed");
     }
 
-    private static NewsAppProcess StartApp(string screenshot, double screenshotAfter) =>
-        new(
+    private static AppProcess StartApp(string screenshot, double screenshotAfter) =>
+        AppProcess.WithSettings(
             $"{{ \"ContentDataFolder\": \"{ContentFolder}\" }}",
             "--screenshot",
             "{root}/" + screenshot,
@@ -133,7 +133,7 @@ public sealed class NewsWindowTests
             (screenshotAfter + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Loads the screenshot and keeps a copy in the temporary folder, for a person to look at.</summary>
-    private static Screenshot Keep(NewsAppProcess run, string name)
+    private static Screenshot Keep(AppProcess run, string name)
     {
         var path = Path.Combine(run.Root, name);
         var kept = Path.Combine(Path.GetTempPath(), "zavod-news-window-shots");
