@@ -23,8 +23,10 @@ public sealed partial class PlanarTracker
         if (!workerIdle.IsSet || current.Count == 0)
             return;
         var untracked = current.Where(t => !t.IsTracked).ToList();
-        var due = current.Where(t => t.IsTracked && t.Pose is not null && frameIndex - t.LastRefinedFrame >= options.RefineEveryFrames)
-            .OrderBy(t => t.LastRefinedFrame).FirstOrDefault();
+        // A pose found on part of the target is checked on every free turn of the worker until it is confirmed.
+        var due = current.Where(t => t.IsTracked && t.Pose is not null
+                && (t.NeedsRedetection || frameIndex - t.LastRefinedFrame >= options.RefineEveryFrames))
+            .OrderByDescending(t => t.NeedsRedetection).ThenBy(t => t.LastRefinedFrame).FirstOrDefault();
         WorkerJob job;
         if (untracked.Count > 0 && (due is null || !lastJobWasDetection))
         {
@@ -134,9 +136,14 @@ public sealed partial class PlanarTracker
                 var pose = Follow(t, source, gray, r.Found, pyramidLevels: 4);
                 if (pose is null)
                     continue;
+                // Acquire only with most of the target in view: a pose fitted on a small part of it
+                // extrapolates its far side badly, and that error would be carried on by the flow.
+                double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
+                if (share < options.MinAcquireShare)
+                    continue;
                 t.IsTracked = true;
-                t.DetectedShare = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
-                t.NeedsRedetection = t.DetectedShare < 0.9;
+                t.DetectedShare = share;
+                t.NeedsRedetection = share < 0.9;
                 t.Pose = pose;
                 t.TrackedSince = frameIndex;
                 t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;

@@ -18,6 +18,9 @@ public sealed record TrackerOptions
     /// <summary>A target less visible than this share of its area counts as lost.</summary>
     public double MinVisibleShare { get; init; } = 1.0 / 3;
 
+    /// <summary>A detected target starts being tracked only with at least this share of it in view.</summary>
+    public double MinAcquireShare { get; init; } = 0.6;
+
     /// <summary>Longer side of the target picture used by the ECC refinement.</summary>
     public int TemplateLongSide { get; init; } = 256;
 
