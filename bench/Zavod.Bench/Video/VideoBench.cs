@@ -4,6 +4,7 @@ using Zavod.Engine.Media;
 using Zavod.Engine.Media.Video;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
+using Zavod.Engine.Tests.Media;
 
 namespace Zavod.Bench.Video;
 
@@ -23,7 +24,7 @@ internal static class VideoBench
         try
         {
             var clip = args.Length > 0 && args[0].Length > 0 ? Path.GetFullPath(args[0]) : MakeClip(folder, 1280, 720, 30, 12);
-            using var server = new LoopbackFileServer(Path.GetDirectoryName(clip)!);
+            using var server = new RangeFileServer(Path.GetDirectoryName(clip)!);
             var httpClip = server.BaseAddress + Path.GetFileName(clip);
             using var host = new HeadlessHost();
             Console.WriteLine($"clip: {clip}");
