@@ -17,16 +17,8 @@ public sealed class ArCheckSceneTests
         using var host = new HeadlessHost(960, 720);
         var renderer = new RecordingRenderer();
         Engine.Engine.Renderer = renderer;
-        SceneManager.Register(ArCheckScene.Name, s => ArCheckScene.Build(s, new ArCheckOptions { CameraKind = CameraSourceKind.Simulated }));
-        host.LoadScene(ArCheckScene.Name);
-        var driver = host.Scene.FindObjectOfType<ArCheckDriver>()!;
-        var background = host.Scene.FindObjectOfType<CameraBackground>()!;
-        var desk = host.Scene.FindObjectOfType<CameraDevice>()!.SimulatedDesk!;
-        desk.Pose = DeskPose.Default with { TiltX = 30, Roll = 20 };
-
-        await host.StepUntilAsync(() => driver.LoadedTargets.Count == 1 && driver.LoadedTargets[0].IsTracked, TimeSpan.FromSeconds(20));
+        var (driver, background, desk) = await TrackPrint(host, DeskPose.Default with { TiltX = 30, Roll = 20 });
         var truth = desk.CornersFor(desk.Pose)!.Select(background.FrameToScreen).ToArray();
-        await host.StepUntilAsync(() => Vector2.Distance(driver.LoadedTargets[0].TrackedCorners![0], desk.CornersFor(desk.Pose)![0]) < 2, TimeSpan.FromSeconds(10));
         renderer.Clear();
         host.Step();
 
@@ -59,14 +51,7 @@ public sealed class ArCheckSceneTests
         using var host = new HeadlessHost(960, 720);
         var renderer = new RecordingRenderer();
         Engine.Engine.Renderer = renderer;
-        SceneManager.Register(ArCheckScene.Name, s => ArCheckScene.Build(s, new ArCheckOptions { CameraKind = CameraSourceKind.Simulated }));
-        host.LoadScene(ArCheckScene.Name);
-        var driver = host.Scene.FindObjectOfType<ArCheckDriver>()!;
-        var background = host.Scene.FindObjectOfType<CameraBackground>()!;
-        var desk = host.Scene.FindObjectOfType<CameraDevice>()!.SimulatedDesk!;
-        desk.Pose = DeskPose.Default with { TiltX = 45, Distance = 0.3f };
-        await host.StepUntilAsync(() => driver.LoadedTargets.Count == 1 && driver.LoadedTargets[0].IsTracked, TimeSpan.FromSeconds(20));
-        await host.StepUntilAsync(() => Vector2.Distance(driver.LoadedTargets[0].TrackedCorners![0], desk.CornersFor(desk.Pose)![0]) < 2, TimeSpan.FromSeconds(10));
+        var (driver, background, desk) = await TrackPrint(host, DeskPose.Default with { TiltX = 45, Distance = 0.3f });
 
         var target = driver.LoadedTargets[0];
         using var picture = new Zavod.Engine.Media.Texture2D(4, 4);
@@ -90,6 +75,20 @@ public sealed class ArCheckSceneTests
         Assert.True(Vector2.Distance(crossing, average) > 8, "the tilt is strong enough to tell them apart");
         var centre = cells[(4 * 8) + 4].TopLeft;
         Assert.InRange(Vector2.Distance(centre, crossing), 0, 4);
+    }
+
+    /// <summary>Loads the check scene on the simulated desk with the print at the pose and steps until it is tracked closely.</summary>
+    private static async Task<(ArCheckDriver Driver, CameraBackground Background, SimulatedDesk Desk)> TrackPrint(HeadlessHost host, DeskPose pose)
+    {
+        SceneManager.Register(ArCheckScene.Name, s => ArCheckScene.Build(s, new ArCheckOptions { CameraKind = CameraSourceKind.Simulated }));
+        host.LoadScene(ArCheckScene.Name);
+        var driver = host.Scene.FindObjectOfType<ArCheckDriver>()!;
+        var background = host.Scene.FindObjectOfType<CameraBackground>()!;
+        var desk = host.Scene.FindObjectOfType<CameraDevice>()!.SimulatedDesk!;
+        desk.Pose = pose;
+        await host.StepUntilAsync(() => driver.LoadedTargets.Count == 1 && driver.LoadedTargets[0].IsTracked, TimeSpan.FromSeconds(20));
+        await host.StepUntilAsync(() => Vector2.Distance(driver.LoadedTargets[0].TrackedCorners![0], desk.CornersFor(desk.Pose)![0]) < 2, TimeSpan.FromSeconds(10));
+        return (driver, background, desk);
     }
 
     private static Vector2 Intersect(Vector2 a1, Vector2 a2, Vector2 b1, Vector2 b2)
