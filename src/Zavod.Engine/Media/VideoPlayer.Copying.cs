@@ -15,17 +15,9 @@ public sealed partial class VideoPlayer
         LoopPointReached = null;
         ErrorReceived = null;
         session = null;
-        info = null;
         ownTexture = null;
-        IsPlaying = false;
-        started = false;
-        ended = false;
-        failed = false;
-        hasPicture = false;
-        frame = 0;
-        startFrame = 0;
         LastError = null;
-        appliedAudio = (-2, -1);
+        ForgetPlayback();
 
         var routed = audioTargets.ToArray();
         audioTargets = [];

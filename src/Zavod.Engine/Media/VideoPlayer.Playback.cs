@@ -139,6 +139,13 @@ public sealed partial class VideoPlayer
         session?.Dispose();
         session = null;
         Opened.Remove(this);
+        generation++;
+        ForgetPlayback();
+    }
+
+    /// <summary>Forgets what was learned about the video and how far it played, as a fresh player knows it.</summary>
+    private void ForgetPlayback()
+    {
         info = null;
         IsPlaying = false;
         started = false;
@@ -147,7 +154,6 @@ public sealed partial class VideoPlayer
         hasPicture = false;
         frame = 0;
         startFrame = 0;
-        generation++;
         appliedAudio = (-2, -1);
     }
 
