@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zavod.ContentService.Hosting;
@@ -99,15 +98,8 @@ public sealed class ImportTests : IDisposable
 
     private static async Task<string> RunServiceAsync(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zavod.ContentService.dll"));
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, $"{string.Join(' ', arguments)} failed: {await errors}");
-        return await output;
+        var (exitCode, output, errors) = await ProgramRun.RunAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Zavod.ContentService.dll"), .. arguments]);
+        Assert.True(exitCode == 0, $"{string.Join(' ', arguments)} failed: {errors}");
+        return output;
     }
 }

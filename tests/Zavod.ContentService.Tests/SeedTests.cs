@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Zavod.ContentService.Hosting;
 using Zavod.ContentService.Model;
@@ -157,14 +156,8 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
 
     private static async Task<string> RunAsync(string program, params string[] arguments)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, $"{program} failed: {await errors}");
-        return await output + await errors;
+        var (exitCode, output, errors) = await ProgramRun.RunAsync(program, arguments);
+        Assert.True(exitCode == 0, $"{program} failed: {errors}");
+        return output + errors;
     }
 }
