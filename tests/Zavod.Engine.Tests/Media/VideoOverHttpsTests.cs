@@ -1,15 +1,15 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
+using Zavod.Engine.Tests.Net;
 
 namespace Zavod.Engine.Tests.Media;
 
 [Collection(VideoClipsCollection.Name)]
 public sealed class VideoOverHttpsTests(VideoClips clips) : IDisposable
 {
-    private readonly X509Certificate2 certificate = SelfSigned();
+    private readonly X509Certificate2 certificate = LoopbackTestCertificate.Make("Video test (loopback)");
 
     [Fact]
     public async Task AClipFromALoopbackServerWithThePinnedCertificatePlaysAndSeeks()
@@ -50,16 +50,5 @@ public sealed class VideoOverHttpsTests(VideoClips clips) : IDisposable
     {
         HttpTransport.TrustedCertificate = null;
         certificate.Dispose();
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Video test (loopback)", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 }

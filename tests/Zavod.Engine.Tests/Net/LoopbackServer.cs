@@ -18,7 +18,7 @@ public sealed class LoopbackServer : IAsyncLifetime
 {
     public const int BigLength = 300_000;
 
-    public X509Certificate2 Certificate { get; } = MakeCertificate();
+    public X509Certificate2 Certificate { get; } = LoopbackTestCertificate.Make("Zavod engine test");
 
     public string CertificateSha256 => Convert.ToHexString(Certificate.GetCertHash(HashAlgorithmName.SHA256));
 
@@ -82,20 +82,6 @@ public sealed class LoopbackServer : IAsyncLifetime
     }
 
     public string Url(string path) => BaseAddress + path;
-
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Zavod engine test", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddDnsName("localhost");
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Kestrel needs the key in a form it can use on Linux: round-trip through PKCS#12.
-        return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
-    }
 
     private static byte[] MakePicture()
     {
