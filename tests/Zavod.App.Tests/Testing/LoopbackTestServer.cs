@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Zavod.App.Content;
 using Zavod.Engine.Net;
+using Zavod.Engine.Tests.Net;
 
 namespace Zavod.App.Tests.Testing;
 
@@ -29,7 +30,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
 
     protected LoopbackTestServer(string certificateName)
     {
-        certificate = MakeCertificate(certificateName);
+        certificate = LoopbackTestCertificate.Make(certificateName);
     }
 
     public ConcurrentQueue<TReceived> Requests { get; } = new();
@@ -108,17 +109,6 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
         context.Response.ContentType = answer.ContentType;
         context.Response.ContentLength = answer.Body.Length;
         await context.Response.Body.WriteAsync(answer.Body);
-    }
-
-    private static X509Certificate2 MakeCertificate(string name)
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=" + name, key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
     }
 
     private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds);
