@@ -5,7 +5,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh run
 dotnet build src/Zavod.App -c Release --no-restore --verbosity quiet --nologo
-if [[ -z ${DISPLAY:-} && -z ${WAYLAND_DISPLAY:-} ]]; then
+wants_help=false
+for argument in "$@"; do
+  [[ $argument == --help || $argument == -h ]] && wants_help=true
+done
+if [[ $wants_help == false && -z ${DISPLAY:-} && -z ${WAYLAND_DISPLAY:-} ]]; then
   echo "There is no display. To run Zavod in a virtual one:" >&2
   echo "  apt-get install xvfb xauth && xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh" >&2
   exit 2
