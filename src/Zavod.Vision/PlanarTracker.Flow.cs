@@ -111,11 +111,15 @@ public sealed partial class PlanarTracker
         if (Cv2.CountNonZero(valid) < tw * th / 3)
             return null;
         using var warp = Mat.Eye(3, 3, MatType.CV_32F).ToMat();
+        // Coarse to fine: at half size a pose tens of pixels off converges in a few cheap iterations, and
+        // the full-size pass then only polishes. One pass at full size took hundreds of milliseconds
+        // from such a pose, so the correction landed a dozen frames late.
+        AlignCoarse(template, rectified, valid, warp);
         double rho;
         try
         {
             rho = Cv2.FindTransformECC(template, rectified, warp, MotionTypes.Homography,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 100, 1e-6), valid, 3);
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 40, 1e-4), valid, 3);
         }
         catch (OpenCVException)
         {
@@ -126,5 +130,33 @@ public sealed partial class PlanarTracker
             return null;
         var correction = Homography.FromMat(warp);
         return templateToFrame.After(correction).After(Homography.Scale(s, th / (double)t.Model.ImageHeight));
+    }
+
+    /// <summary>ECC at half the template's size; leaves <paramref name="warp"/> as it was when that does not converge.</summary>
+    private static void AlignCoarse(Mat template, Mat rectified, Mat valid, Mat warp)
+    {
+        var size = new Size(template.Cols / 2, template.Rows / 2);
+        using var smallTemplate = new Mat();
+        using var smallRectified = new Mat();
+        using var smallValid = new Mat();
+        Cv2.Resize(template, smallTemplate, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(rectified, smallRectified, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(valid, smallValid, size, 0, 0, InterpolationFlags.Nearest);
+        using var coarse = Mat.Eye(3, 3, MatType.CV_32F).ToMat();
+        try
+        {
+            Cv2.FindTransformECC(smallTemplate, smallRectified, coarse, MotionTypes.Homography,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 60, 1e-4), smallValid, 3);
+        }
+        catch (OpenCVException)
+        {
+            return;
+        }
+        // The same warp in full-size pixels: translation doubles, the perspective row halves.
+        coarse.At<float>(0, 2) *= 2;
+        coarse.At<float>(1, 2) *= 2;
+        coarse.At<float>(2, 0) /= 2;
+        coarse.At<float>(2, 1) /= 2;
+        coarse.CopyTo(warp);
     }
 }

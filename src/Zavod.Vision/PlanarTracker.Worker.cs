@@ -163,7 +163,7 @@ public sealed partial class PlanarTracker
                     continue;
                 // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
                 // noise, so only part of each is taken and repeated refinements average it out.
-                float weight = r.Trusted ? 1f : shift > 0.03 * Size(before) ? 0.7f : (float)options.RefinementWeight;
+                float weight = r.Trusted || shift > 0.03 * Size(before) ? 1f : (float)options.RefinementWeight;
                 var blended = before.Zip(after, (b, a) => System.Numerics.Vector2.Lerp(b, a, weight)).ToArray();
                 t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
             }
