@@ -28,7 +28,7 @@ public sealed record TrackerOptions
     public int RefineEveryFrames { get; init; } = 10;
 
     /// <summary>Share of a small refinement correction applied at once.</summary>
-    public double RefinementWeight { get; init; } = 0.3;
+    public double RefinementWeight { get; init; } = 0.6;
 
     /// <summary>One Euro filter of the corners: cut-off (Hz) at rest and its rise with speed.</summary>
     public double SmoothingMinCutoff { get; init; } = 0.5;
