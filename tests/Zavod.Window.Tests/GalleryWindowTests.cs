@@ -49,9 +49,9 @@ public sealed class GalleryWindowTests
 
         // One notch down over the list moves it by one row: where the first (blue) row was, the second (white) shows.
         // Generous pauses: on a loaded machine the window's first frames and xdotool itself can be slow.
-        Xdotool("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "270", "800");
+        XInput.Xdotool("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "270", "800");
         Thread.Sleep(500);
-        Xdotool("click", "5");
+        XInput.Xdotool("click", "5");
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
         var shot = Screenshot.Load(Path.Combine(run.Root, "scrolled.png"));
         X11Window.RequestClose(window);
@@ -69,12 +69,5 @@ public sealed class GalleryWindowTests
         {
             Thread.Sleep(100);
         }
-    }
-
-    private static void Xdotool(params string[] arguments)
-    {
-        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.Equal(0, process.ExitCode);
     }
 }

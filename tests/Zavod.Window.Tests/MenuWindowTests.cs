@@ -34,7 +34,7 @@ public sealed class MenuWindowTests
         Assert.True(start.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8, "the header bar is in the brand colour");
 
         // The header's menu button, top left (window pixels from the top-left corner).
-        Click(window, 45, 45);
+        XInput.Click(window, 45, 45);
         Thread.Sleep(700);
         var side = Capture(window, run, "side-menu.png");
         Assert.True(side.ShareNear(0.02, 0.02, 0.72, 0.14, Brand) > 0.7, "the side menu's brand block covers the top left");
@@ -43,7 +43,7 @@ public sealed class MenuWindowTests
         Assert.True(side.ShareNear(0.80, 0.60, 1.0, 0.95, DimmedPage) > 0.8, "the page is dimmed right of the panel");
 
         // "Главное меню", the side menu's first section.
-        Click(window, 165, 195);
+        XInput.Click(window, 165, 195);
         Thread.Sleep(700);
         var menu = Capture(window, run, "main-menu.png");
         Assert.True(menu.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8, "the header is back in full");
@@ -93,9 +93,9 @@ public sealed class MenuWindowTests
         var news = Section(window, run, SideMenuItemY(1), "news.png");
         Assert.True(news.ShareNear(0.06, 0.11, 0.94, 0.40, White) < 0.3, "the feed's large card with its picture or picture slot");
 
-        Click(window, 45, 45);
+        XInput.Click(window, 45, 45);
         Thread.Sleep(700);
-        Click(window, 160, SideMenuItemY(7));
+        XInput.Click(window, 160, SideMenuItemY(7));
         Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
         Thread.Sleep(700);
         var scanner = Capture(window, run, "ar-scene.png");
@@ -103,7 +103,7 @@ public sealed class MenuWindowTests
         Assert.True(scanner.ShareNear(0.22, 0.83, 0.78, 0.89, Brand) > 0.7, "its way back to the menu");
 
         var loads = run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal));
-        Click(window, 270, 822);
+        XInput.Click(window, 270, 822);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)) == loads && DateTime.UtcNow < deadline)
         {
@@ -122,9 +122,9 @@ public sealed class MenuWindowTests
     /// <summary>Opens the side menu, taps a section and photographs the page it shows.</summary>
     private static Screenshot Section(long window, AppProcess run, int y, string name)
     {
-        Click(window, 45, 45);
+        XInput.Click(window, 45, 45);
         Thread.Sleep(700);
-        Click(window, 160, y);
+        XInput.Click(window, 160, y);
         Thread.Sleep(700);
         return Capture(window, run, name);
     }
@@ -136,21 +136,5 @@ public sealed class MenuWindowTests
         Directory.CreateDirectory(Kept);
         File.Copy(path, Path.Combine(Kept, name), overwrite: true);
         return shot;
-    }
-
-    private static void Click(long window, int x, int y)
-    {
-        // A press and release in the same frame is lost: hold the button a little.
-        Xdotool("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(80);
-        Xdotool("mouseup", "1");
-    }
-
-    private static void Xdotool(params string[] arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true })!;
-        process.WaitForExit();
     }
 }

@@ -48,7 +48,7 @@ public sealed class NewsWindowTests
         Thread.Sleep(1500);
 
         // The first small card, under the large one (window pixels, top-left origin).
-        Click(window, 300, 615);
+        XInput.Click(window, 300, 615);
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)));
         var shot = Keep(run, "article.png");
 
@@ -66,14 +66,14 @@ public sealed class NewsWindowTests
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
         Thread.Sleep(1500);
-        Click(window, 300, 615);
+        XInput.Click(window, 300, 615);
         Thread.Sleep(1500);
 
         // The chips sit under the article's text, which differs from item to item: find the first one on screen.
-        var article = Grab(window, run.Root);
+        var article = WindowCapture.Save(window, Path.Combine(run.Root, "grab.png"));
         var chip = FindRun(article, ChipFill, fromTop: 0.2);
         Assert.True(chip is not null, "the article shows a hashtag chip");
-        Click(window, chip!.Value.X + 40, chip.Value.Y + 20);
+        XInput.Click(window, chip!.Value.X + 40, chip.Value.Y + 20);
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)));
         var shot = Keep(run, "search.png");
 
@@ -83,11 +83,11 @@ public sealed class NewsWindowTests
         Assert.True(shot.ShareNear(0.37, 0.2, 0.95, 0.32, Ink, 40) > 0.02, "the first result card has a title");
 
         // The back key leads from the search to the article it came from, shown from its top.
-        Xdotool("keydown", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
         Thread.Sleep(80);
-        Xdotool("keyup", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
         Thread.Sleep(500);
-        var back = Grab(window, run.Root);
+        var back = WindowCapture.Save(window, Path.Combine(run.Root, "grab.png"));
         Assert.True(back.ShareNear(0.3, 0.11, 0.95, 0.165, White) < 0.5, "the search input is gone");
         Assert.True(back.ShareNear(0.05, 0.12, 0.95, 0.38, PicturePlaceholder) < 0.1, "the article's picture is back at the top");
         Assert.NotNull(FindRun(back, ChipFill, fromTop: 0.2));
@@ -104,12 +104,12 @@ public sealed class NewsWindowTests
         Thread.Sleep(1500);
 
         // The second small card: an item with a picture and no video.
-        Click(window, 300, 762);
+        XInput.Click(window, 300, 762);
         Thread.Sleep(1500);
-        var article = Grab(window, run.Root);
+        var article = WindowCapture.Save(window, Path.Combine(run.Root, "grab.png"));
         var share = FindRun(article, Brand, fromTop: 0.45);
         Assert.True(share is not null, "the article shows its share button");
-        Click(window, share!.Value.X + 60, share.Value.Y + 20);
+        XInput.Click(window, share!.Value.X + 60, share.Value.Y + 20);
         var shown = run.WaitForLine("Share sheet: ", TimeSpan.FromSeconds(10));
         Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)));
         var shot = Keep(run, "share.png");
@@ -167,38 +167,5 @@ public sealed class NewsWindowTests
         }
 
         return null;
-    }
-
-    /// <summary>Grabs the window's pixels from the X display while the app runs.</summary>
-    private static Screenshot Grab(long window, string folder)
-    {
-        var id = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var geometry = Process.Start(new ProcessStartInfo("xdotool", ["getwindowgeometry", "--shell", id]) { RedirectStandardOutput = true })!;
-        var values = geometry.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        geometry.WaitForExit();
-        var path = Path.Combine(folder, "grab.png");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        using var ffmpeg = Process.Start(new ProcessStartInfo(
-            "ffmpeg",
-            ["-y", "-loglevel", "error", "-f", "x11grab", "-video_size", $"{values["WIDTH"]}x{values["HEIGHT"]}", "-i", $"{display}+{values["X"]},{values["Y"]}", "-frames:v", "1", path]))!;
-        ffmpeg.WaitForExit();
-        return Screenshot.Load(path);
-    }
-
-    private static void Click(long window, int x, int y)
-    {
-        // A press and release in the same frame is lost: hold the button a little.
-        Xdotool("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(80);
-        Xdotool("mouseup", "1");
-    }
-
-    private static void Xdotool(params string[] arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true })!;
-        process.WaitForExit();
     }
 }

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zavod.Window.Tests;
+
+/// <summary>Mouse and keys for a window on the test's X display, through xdotool.</summary>
+internal static class XInput
+{
+    /// <summary>Clicks at a point of the window, holding the button a little: a press and release in one frame is lost.</summary>
+    public static void Click(long window, int x, int y)
+    {
+        Xdotool("mousemove", "--window", Id(window), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(80);
+        Xdotool("mouseup", "1");
+    }
+
+    public static void Xdotool(params string[] arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })!;
+        if (!process.WaitForExit(10_000))
+        {
+            throw new TimeoutException($"xdotool {string.Join(' ', arguments)} did not finish");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        }
+    }
+
+    public static string Id(long window) => window.ToString(CultureInfo.InvariantCulture);
+}
