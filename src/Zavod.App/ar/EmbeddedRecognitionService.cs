@@ -15,13 +15,9 @@ public static class EmbeddedRecognitionService
 {
     private static readonly Lock Gate = new();
     private static RecognitionServiceHost? running;
-    private static TaskCompletionSource<bool> started = NewSignal();
     private static Task? starting;
 
     public static RecognitionServiceHost? Running => running;
-
-    /// <summary>Completes when the service runs (true) or will not run in this process (false).</summary>
-    public static Task<bool> Ready => started.Task;
 
     /// <summary>The address and credentials the scanner uses: the embedded service's, or the settings'.</summary>
     public static (string Address, string AppKey, string AppSecret) Endpoint
@@ -56,7 +52,6 @@ public static class EmbeddedRecognitionService
         var settings = AppSettings.Current;
         if (!settings.UsesEmbeddedRecognitionService)
         {
-            started.TrySetResult(false);
             return;
         }
 
@@ -65,11 +60,9 @@ public static class EmbeddedRecognitionService
             var seed = SeedFromContent();
             running = await RecognitionServiceHost.StartAsync(settings.EmbeddedRecognitionDataFolder, seed: seed, cancel: cancellationToken);
             Log.Info($"Embedded recognition service at {running.BaseAddress}, {running.Catalog.Count} targets");
-            started.TrySetResult(true);
         }
         catch (Exception exception)
         {
-            started.TrySetResult(false);
             throw new InvalidOperationException("The embedded recognition service could not start.", exception);
         }
     }
@@ -85,13 +78,10 @@ public static class EmbeddedRecognitionService
         lock (Gate)
         {
             starting = null;
-            started = NewSignal();
         }
 
         await service.DisposeAsync();
     }
-
-    private static TaskCompletionSource<bool> NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The seed photographs and their videos, from the embedded content service's data.</summary>
     private static SeedSource? SeedFromContent()

@@ -32,9 +32,8 @@ public sealed class EmbeddedRecognitionServiceTests : IAsyncLifetime
     {
         await EmbeddedRecognitionService.StartIfNeededAsync();
 
-        Assert.True(await EmbeddedRecognitionService.Ready);
         var photographs = EmbeddedContentService.Running!.ListSeedPhotographs();
-        var service = EmbeddedRecognitionService.Running!;
+        var service = Assert.IsType<Zavod.Recognition.Hosting.RecognitionServiceHost>(EmbeddedRecognitionService.Running);
         Assert.Equal(photographs.Count, service.Catalog.Count);
 
         var (address, key, secret) = EmbeddedRecognitionService.Endpoint;
