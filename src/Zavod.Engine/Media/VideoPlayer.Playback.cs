@@ -56,6 +56,7 @@ public sealed partial class VideoPlayer
 
         started = true;
         ended = false;
+        heldAtSoughtFrame = pause;
         frame = target;
         startFrame = target;
         generation++;

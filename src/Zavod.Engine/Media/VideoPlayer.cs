@@ -31,6 +31,9 @@ public sealed partial class VideoPlayer : Component, ISceneDrawable
     private int generation;
     private bool started;
     private bool ended;
+
+    // Paused on a frame that was sought: LibVLC has decoded past it, so playing starts there afresh.
+    private bool heldAtSoughtFrame;
     private bool failed;
     private bool hasPicture;
     private (int Track, int Volume) appliedAudio = (-2, -1);
@@ -189,6 +192,10 @@ public sealed partial class VideoPlayer : Component, ISceneDrawable
         if (!started || ended)
         {
             StartAt(ended ? 0 : startFrame, pause: false);
+        }
+        else if (heldAtSoughtFrame)
+        {
+            StartAt(frame, pause: false);
         }
         else
         {

@@ -103,6 +103,12 @@ public sealed class VideoPlayerTests(VideoClips clips)
             Assert.False(scene.Player.IsPlaying);
             Assert.Equal(scene.Shown[^1].Reported, scene.Player.Frame);
             Assert.InRange(scene.Player.Frame, target, target + 1);
+
+            // Playing on from the frame that was sought goes on from it, each picture still its own frame.
+            var held = scene.Player.Frame;
+            scene.Player.Play();
+            await scene.Until(() => scene.Player.Frame >= held + 10);
+            Assert.InRange(scene.Shown.First(s => s.Reported > held).Reported, held + 1, held + 3);
         }
         else
         {

@@ -51,6 +51,10 @@ internal sealed class VideoSession : IDisposable
     private volatile int generation;
     private long startFrame;
     private volatile bool pauseOnFirstFrame;
+
+    // A start that shows one frame and stays there: LibVLC goes on rendering until the posted pause
+    // takes effect, and those pictures must not replace the one asked for.
+    private volatile bool holdFirstFrame;
     private volatile bool paused;
     private long periodTicks;
 
@@ -125,6 +129,7 @@ internal sealed class VideoSession : IDisposable
         // Not gated on LibVLC's state: a pause asked a moment ago may not have taken effect yet, and
         // un-pausing a playing player changes nothing.
         pauseOnFirstFrame = false;
+        holdFirstFrame = false;
         player?.SetPause(false);
         paused = false;
     });
@@ -368,6 +373,7 @@ internal sealed class VideoSession : IDisposable
         var next = CreateMedia(options.ToArray());
         Interlocked.Exchange(ref startFrame, request.Frame);
         pauseOnFirstFrame = request.PauseOnFirstFrame;
+        holdFirstFrame = request.PauseOnFirstFrame;
         paused = false;
         generation = request.Generation;
         player.Media = next;
@@ -440,6 +446,12 @@ internal sealed class VideoSession : IDisposable
         }
 
         var delivered = Interlocked.Read(ref deliveredInGeneration);
+        if (delivered > 0 && holdFirstFrame)
+        {
+            exchange.Discard(buffer);
+            return;
+        }
+
         if (delivered > 0)
         {
             // While paused, or after a stall, LibVLC shows the same picture again: that is no new frame.
