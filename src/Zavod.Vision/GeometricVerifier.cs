@@ -30,11 +30,23 @@ public static class GeometricVerifier
             src[i] = new Point2d(model.Features.X[t], model.Features.Y[t]);
             dst[i] = new Point2d(frame.X[q], frame.Y[q]);
         }
+        // PROSAC is fast but, led by the nearest matches, now and then settles on a fit that holds part
+        // of the picture and bends the rest; when such a fit has enough inliers, MAGSAC gets a second try.
+        var found = Fit(src, dst, HomographyMethods.USAC_PROSAC, model, options, frameGray, out int inliers);
+        if (found is null && inliers >= options.MinInliers)
+            found = Fit(src, dst, HomographyMethods.USAC_MAGSAC, model, options, frameGray, out _);
+        return found is null ? null : new VerifiedMatch(model.Id, found.Value.ImageToFrame, found.Value.Inliers, matches.Count);
+    }
+
+    private static (Homography ImageToFrame, int Inliers)? Fit(Point2d[] src, Point2d[] dst, HomographyMethods method, TargetModel model,
+        VerificationOptions options, Mat? frameGray, out int inliers)
+    {
+        inliers = 0;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, options.ReprojectionThreshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, method, options.ReprojectionThreshold, mask, 2000, 0.995);
         if (h.Empty())
             return null;
-        int inliers = Cv2.CountNonZero(mask);
+        inliers = Cv2.CountNonZero(mask);
         if (inliers < options.MinInliers)
             return null;
         if (CoveredCells(src, mask, model.ModelWidth, model.ModelHeight) < options.MinCoveredCells)
@@ -44,8 +56,7 @@ public static class GeometricVerifier
             return null;
         if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < options.MinAppearance)
             return null;
-        var imageToFrame = modelToFrame.After(model.ModelToImage.Inverse());
-        return new VerifiedMatch(model.Id, imageToFrame, inliers, matches.Count);
+        return (modelToFrame.After(model.ModelToImage.Inverse()), inliers);
     }
 
     /// <summary>

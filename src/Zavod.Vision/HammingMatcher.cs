@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zavod.Vision;
 
@@ -30,18 +31,23 @@ internal static class HammingMatcher
     {
         float r2 = sameRadius * sameRadius;
         float[] tx = train.X, ty = train.Y;
-        var matches = new List<(int, int, int)>();
         ulong[] q = query.Descriptors, t = train.Descriptors;
         int nt = train.Count;
+        if (t.Length < nt * 4 || q.Length < query.Count * 4)
+            throw new ArgumentException("Descriptors are shorter than the features they belong to.");
+        ref ulong train0 = ref MemoryMarshal.GetArrayDataReference(t);
+        var matches = new List<(int, int, int)>();
         for (int i = 0; i < query.Count; i++)
         {
             int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
             int qo = i * 4;
             ulong q0 = q[qo], q1 = q[qo + 1], q2 = q[qo + 2], q3 = q[qo + 3];
-            for (int j = 0, to = 0; j < nt; j++, to += 4)
+            for (int j = 0; j < nt; j++)
             {
-                int d = BitOperations.PopCount(q0 ^ t[to]) + BitOperations.PopCount(q1 ^ t[to + 1])
-                    + BitOperations.PopCount(q2 ^ t[to + 2]) + BitOperations.PopCount(q3 ^ t[to + 3]);
+                // Most of a recognition's time is spent here, so the train descriptors are read without bounds checks.
+                ref ulong w = ref Unsafe.Add(ref train0, j * 4);
+                int d = BitOperations.PopCount(q0 ^ w) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref w, 1))
+                    + BitOperations.PopCount(q2 ^ Unsafe.Add(ref w, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref w, 3));
                 if (d < second)
                 {
                     if (d < best)

@@ -10,6 +10,8 @@ public sealed partial class RecognitionIndex
 
     internal double LastVoteMilliseconds { get; private set; }
 
+    internal double LastVerifyMilliseconds { get; private set; }
+
     /// <summary>The best verified target in the frame, or null when none is there.</summary>
     public RecognitionResult? Query(ImageFrame frame)
     {
@@ -64,15 +66,25 @@ public sealed partial class RecognitionIndex
             var votes = CountVotes(frame);
             LastVoteMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var candidates = TopCandidates(votes);
+            LastVerifyMilliseconds = 0;
             if (candidates.Count == 0)
                 return null;
+            // The few most voted candidates first: the target is nearly always among them, and the rest
+            // are checked only when none of them holds.
             var verified = new VerifiedMatch?[candidates.Count];
-            Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism },
+            int firstRound = Math.Min(candidates.Count, options.FirstCandidates);
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism };
+            void VerifyRange(int from, int to) => Parallel.For(from, to, parallel,
                 i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray));
-            int best = -1;
-            for (int i = 0; i < verified.Length; i++)
-                if (verified[i] is { } v && (best < 0 || v.Inliers > verified[best]!.Inliers))
-                    best = i;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            VerifyRange(0, firstRound);
+            int best = Best(verified);
+            if (best < 0 && firstRound < candidates.Count)
+            {
+                VerifyRange(firstRound, candidates.Count);
+                best = Best(verified);
+            }
+            LastVerifyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             if (best < 0)
                 return null;
             var match = verified[best]!;
@@ -81,6 +93,28 @@ public sealed partial class RecognitionIndex
                 match.Homography.TransformRectangle(model.ImageWidth, model.ImageHeight), match.Inliers, votes[candidates[best]]);
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    /// <summary>For benchmarks: the votes a target got from a frame's features and its rank among all targets.</summary>
+    internal (int Votes, int Rank, int TopVotes) VoteRank(ImageFeatures frame, string id)
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var votes = CountVotes(frame);
+            int mine = slotById.TryGetValue(id, out int slot) ? votes[slot] : -1;
+            return (mine, votes.Count(v => v > mine), votes.Max());
+        }
+        finally { gate.ExitReadLock(); }
+    }
+
+    private static int Best(VerifiedMatch?[] verified)
+    {
+        int best = -1;
+        for (int i = 0; i < verified.Length; i++)
+            if (verified[i] is { } v && (best < 0 || v.Inliers > verified[best]!.Inliers))
+                best = i;
+        return best;
     }
 
     private int[] CountVotes(ImageFeatures frame)
@@ -108,29 +142,10 @@ public sealed partial class RecognitionIndex
                     {
                         var (from, to, recent) = tables.Bucket(t, tables.Key(q, i, t));
                         int[] ids = tables.Ids(t);
-                        int recentCount = recent?.Count ?? 0;
-                        for (int k = from; k < to + recentCount; k++)
-                        {
-                            int g = k < to ? ids[k] : recent![k - to];
-                            ulong[] page = wordPages[g >> PageBits];
-                            int w = (g & (PageSize - 1)) * 4;
-                            int d = BitOperations.PopCount(q0 ^ page[w]) + BitOperations.PopCount(q1 ^ page[w + 1])
-                                + BitOperations.PopCount(q2 ^ page[w + 2]) + BitOperations.PopCount(q3 ^ page[w + 3]);
-                            if (d >= second)
-                                continue;
-                            int who = owner[g];
-                            if (d < best)
-                            {
-                                if (who != bestOwner)
-                                    second = best;
-                                best = d;
-                                bestOwner = who;
-                            }
-                            else if (who != bestOwner)
-                            {
-                                second = d;
-                            }
-                        }
+                        for (int k = from; k < to; k++)
+                            Consider(ids[k], q0, q1, q2, q3, ref best, ref second, ref bestOwner);
+                        for (int e = recent; e >= 0; e = tables.PendingNext(t, e))
+                            Consider(tables.PendingId(t, e), q0, q1, q2, q3, ref best, ref second, ref bestOwner);
                     }
                     if (bestOwner >= 0 && slots[bestOwner] is null)
                         bestOwner = -1;
@@ -148,6 +163,30 @@ public sealed partial class RecognitionIndex
                 }
             });
         return total;
+    }
+
+    /// <summary>Keeps the nearest descriptor's owner and the distance of the nearest other target's descriptor.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Consider(int g, ulong q0, ulong q1, ulong q2, ulong q3, ref int best, ref int second, ref int bestOwner)
+    {
+        ulong[] page = wordPages[g >> PageBits];
+        int w = (g & (PageSize - 1)) * 4;
+        int d = BitOperations.PopCount(q0 ^ page[w]) + BitOperations.PopCount(q1 ^ page[w + 1])
+            + BitOperations.PopCount(q2 ^ page[w + 2]) + BitOperations.PopCount(q3 ^ page[w + 3]);
+        if (d >= second)
+            return;
+        int who = owner[g];
+        if (d < best)
+        {
+            if (who != bestOwner)
+                second = best;
+            best = d;
+            bestOwner = who;
+        }
+        else if (who != bestOwner)
+        {
+            second = d;
+        }
     }
 
     private List<int> TopCandidates(int[] votes)

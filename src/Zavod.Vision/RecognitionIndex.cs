@@ -10,7 +10,7 @@ namespace Zavod.Vision;
 /// </summary>
 public sealed partial class RecognitionIndex
 {
-    private readonly RecognitionOptions options;
+    private RecognitionOptions options;
     private readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<TargetModel?> slots = [];
@@ -33,6 +33,16 @@ public sealed partial class RecognitionIndex
     }
 
     public RecognitionOptions Options => options;
+
+    /// <summary>For benchmarks: other query settings over the same models and hash tables.</summary>
+    internal void RetuneQueries(RecognitionOptions tuned)
+    {
+        if (tuned.HashTables != options.HashTables || tuned.HashKeyBits != options.HashKeyBits || tuned.HashSeed != options.HashSeed || tuned.Model != options.Model)
+            throw new ArgumentException("Only query settings can change on a built index.", nameof(tuned));
+        gate.EnterWriteLock();
+        try { options = tuned; }
+        finally { gate.ExitWriteLock(); }
+    }
 
     public int Count
     {
@@ -155,11 +165,34 @@ public sealed partial class RecognitionIndex
         return new ImageFeatures(f.X, f.Y, words, f.Width, f.Height);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="targets"/> more targets before a bulk load, so that the big arrays
+    /// are allocated once instead of growing (and leaving their old copies to the collector) many times.
+    /// </summary>
+    public void Reserve(int targets)
+    {
+        var model = options.Model;
+        long perTarget = model.FrontalFeatures.MaxFeatures + (long)model.TiltedFeatures.MaxFeatures * model.TiltedViews.Count;
+        gate.EnterWriteLock();
+        try
+        {
+            int descriptors = (int)Math.Min(int.MaxValue / 2, descriptorCount + perTarget * Math.Max(0, targets));
+            EnsureCapacity(descriptors);
+            tables.Reserve(descriptors);
+        }
+        finally { gate.ExitWriteLock(); }
+    }
+
     /// <summary>Packs recently added targets into the compact part of the hash tables; call after a bulk load.</summary>
     public void TrimExcess()
     {
         gate.EnterWriteLock();
-        try { tables.Freeze(); }
+        try
+        {
+            tables.Freeze(trim: true);
+            if (owner.Length > descriptorCount)
+                Array.Resize(ref owner, Math.Max(1024, descriptorCount));
+        }
         finally { gate.ExitWriteLock(); }
     }
 
@@ -190,6 +223,6 @@ public sealed partial class RecognitionIndex
             slotById[model.Id] = slot;
             slots.Add(Insert(model, slot));
         }
-        tables.Freeze();
+        tables.Freeze(trim: true);
     }
 }

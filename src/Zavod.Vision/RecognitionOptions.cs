@@ -19,13 +19,20 @@ public sealed record RecognitionOptions
     /// <summary>A frame descriptor votes for the owner of its nearest hashed neighbour when it is at most this far.</summary>
     public int VoteMaxDistance { get; init; } = 64;
 
-    /// <summary>A vote counts only when the nearest neighbour is this much nearer than any other target's.</summary>
-    public double VoteRatio { get; init; } = 0.9;
+    /// <summary>
+    /// A vote counts only when the nearest neighbour is this much nearer than any other target's. With
+    /// thousands of targets, some other target's descriptor is nearly always almost as near, so a
+    /// stricter ratio throws away most of the true target's votes.
+    /// </summary>
+    public double VoteRatio { get; init; } = 1.0;
 
     /// <summary>How many of the most voted targets are checked geometrically.</summary>
-    public int Candidates { get; init; } = 16;
+    public int Candidates { get; init; } = 32;
 
-    public int MinVotes { get; init; } = 4;
+    /// <summary>How many of those are checked first; the others only when none of these holds.</summary>
+    public int FirstCandidates { get; init; } = 4;
+
+    public int MinVotes { get; init; } = 2;
 
     public VerificationOptions Verification { get; init; } = new();
 

@@ -13,10 +13,13 @@ internal static class RecognitionBench
     private const int SeedBase = 1_000_000;
     private static readonly List<double> FeatureTimes = [];
     private static readonly List<double> VoteTimes = [];
+    private static readonly List<double> VerifyTimes = [];
 
     public static void Run(int targets, int frames, int negatives, double maxTilt, int frameWidth, int frameHeight)
     {
         var frameSize = new Size(frameWidth, frameHeight);
+        if (Environment.GetEnvironmentVariable("BENCH_CVTHREADS") is { } cvThreads)
+            Cv2.SetNumThreads(int.Parse(cvThreads));
         var options = new RecognitionOptions();
         if (Environment.GetEnvironmentVariable("BENCH_KEYBITS") is { } kb)
             options = options with { HashKeyBits = int.Parse(kb) };
@@ -30,12 +33,17 @@ internal static class RecognitionBench
             options = options with { Verification = options.Verification with { MinCoveredCells = int.Parse(cells) } };
         if (Environment.GetEnvironmentVariable("BENCH_FRAMEFEATURES") is { } frameFeatures)
             options = options with { FrameFeatures = options.FrameFeatures with { MaxFeatures = int.Parse(frameFeatures) } };
+        if (Environment.GetEnvironmentVariable("BENCH_CANDIDATES") is { } cand)
+            options = options with { Candidates = int.Parse(cand) };
+        if (Environment.GetEnvironmentVariable("BENCH_VOTERATIO") is { } vr)
+            options = options with { VoteRatio = double.Parse(vr, System.Globalization.CultureInfo.InvariantCulture) };
         var index = new RecognitionIndex(options);
         var clock = Stopwatch.StartNew();
         long before = GC.GetTotalMemory(true);
         // Only the photographs the frames show are kept; the rest are built, added and dropped.
         int shown = Math.Min(targets, 200);
         var kept = new Mat?[shown];
+        index.Reserve(targets);
         int done = 0;
         Parallel.For(0, targets, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
@@ -63,6 +71,32 @@ internal static class RecognitionBench
         Console.WriteLine($"targets {targets}: built in {clock.Elapsed.TotalSeconds:F1} s, managed {(after - before) / 1048576.0:F0} MB, " +
             $"index estimate {index.MemoryBytes / 1048576.0:F0} MB, process working set {process.WorkingSet64 / 1048576.0:F0} MB, peak {process.PeakWorkingSet64 / 1048576.0:F0} MB");
 
+        // Query settings to compare over the one built index: "ratio:minVotes:candidates;...".
+        var variants = Environment.GetEnvironmentVariable("BENCH_VARIANTS") is { } list
+            ? list.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split(':')).Select(v => options with
+            {
+                VoteRatio = double.Parse(v[0], System.Globalization.CultureInfo.InvariantCulture),
+                MinVotes = int.Parse(v[1]),
+                Candidates = int.Parse(v[2]),
+                FirstCandidates = v.Length > 3 ? int.Parse(v[3]) : options.FirstCandidates,
+            }).ToList()
+            : [options];
+        foreach (var variant in variants)
+        {
+            index.RetuneQueries(variant);
+            Console.WriteLine($"vote ratio {variant.VoteRatio}, min votes {variant.MinVotes}, candidates {variant.Candidates}:");
+            Measure(index, kept, shown, frames, negatives, maxTilt, frameWidth, frameHeight);
+        }
+        foreach (var m in kept)
+            m?.Dispose();
+    }
+
+    private static void Measure(RecognitionIndex index, Mat?[] kept, int shown, int frames, int negatives, double maxTilt, int frameWidth, int frameHeight)
+    {
+        var frameSize = new Size(frameWidth, frameHeight);
+        FeatureTimes.Clear();
+        VoteTimes.Clear();
+        VerifyTimes.Clear();
         var random = new Random(SeedBase + 7);
         var times = new List<double>();
         int right = 0, wrong = 0, missed = 0;
@@ -88,6 +122,17 @@ internal static class RecognitionBench
                 var v = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose, g);
                 var v0 = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose with { MinAppearance = -1 }, g);
                 var v1 = GeometricVerifier.Verify(ff, index.Find($"t{which}")!, loose with { MinAppearance = -1, MinCoveredCells = 0, MinInliers = 4 }, g);
+                var rank = index.VoteRank(ff, $"t{which}");
+                {
+                    var tm = index.Find($"t{which}")!;
+                    var ms = HammingMatcher.MatchWithRatio(ff, tm.Features, 0.85, 70, 6);
+                    var toFrame = h.After(tm.ModelToImage);
+                    int consistent = ms.Count(m => System.Numerics.Vector2.Distance(toFrame.Transform(new System.Numerics.Vector2(tm.Features.X[m.Train], tm.Features.Y[m.Train])), new System.Numerics.Vector2(ff.X[m.Query], ff.Y[m.Query])) < 5);
+                    var all = HammingMatcher.MatchWithRatio(ff, tm.Features, 1.0, 90, 6);
+                    int consistentAll = all.Count(m => System.Numerics.Vector2.Distance(toFrame.Transform(new System.Numerics.Vector2(tm.Features.X[m.Train], tm.Features.Y[m.Train])), new System.Numerics.Vector2(ff.X[m.Query], ff.Y[m.Query])) < 5);
+                    Console.WriteLine($"    ground truth: {consistent} of {ms.Count} ratio matches agree, {consistentAll} of {all.Count} nearest within 90");
+                }
+                Console.WriteLine($"    votes {rank.Votes}, rank {rank.Rank}, top {rank.TopVotes}");
                 Console.WriteLine($"    without appearance {v0?.Inliers}, loose {v1?.Inliers}, matches {HammingMatcher.MatchWithRatio(ff, index.Find($"t{which}")!.Features, 0.85, 70, 6).Count}");
                 if (v1 is not null)
                 {
@@ -132,9 +177,7 @@ internal static class RecognitionBench
         Console.WriteLine($"recognition {frameWidth}x{frameHeight}, tilt <= {maxTilt} deg: right {right}/{frames} ({100.0 * right / frames:F1}%), " +
             $"wrong {wrong}, missed {missed}; false positives {falsePositives}/{negatives}");
         Console.WriteLine($"query time ms: median {Stats.Percentile(times, 50):F1}, p95 {Stats.Percentile(times, 95):F1}, max {times.Max():F1}");
-        Console.WriteLine($"  of which features median {Stats.Percentile(FeatureTimes, 50):F1}, votes median {Stats.Percentile(VoteTimes, 50):F1} (p95 {Stats.Percentile(VoteTimes, 95):F1})");
-        foreach (var m in kept)
-            m?.Dispose();
+        Console.WriteLine($"  of which features median {Stats.Percentile(FeatureTimes, 50):F1}, votes median {Stats.Percentile(VoteTimes, 50):F1} (p95 {Stats.Percentile(VoteTimes, 95):F1}), verification median {Stats.Percentile(VerifyTimes, 50):F1} (p95 {Stats.Percentile(VerifyTimes, 95):F1})");
     }
 
     private static RecognitionResult? Query(RecognitionIndex index, Mat frame, List<double> times)
@@ -147,6 +190,7 @@ internal static class RecognitionBench
         times.Add(sw.Elapsed.TotalMilliseconds);
         FeatureTimes.Add(index.LastFeatureMilliseconds);
         VoteTimes.Add(index.LastVoteMilliseconds);
+        VerifyTimes.Add(index.LastVerifyMilliseconds);
         return result;
     }
 }

@@ -40,6 +40,7 @@ public sealed class TargetCatalog
     public void LoadAll()
     {
         var records = store.List();
+        index.Reserve(records.Count);
         int loaded = 0;
         Parallel.ForEach(records, record =>
         {
