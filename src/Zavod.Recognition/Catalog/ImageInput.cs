@@ -30,7 +30,9 @@ public static class ImageInput
     }
 
     /// <summary>Decodes a picture already inspected; the caller disposes the Mat.</summary>
-    public static Mat Decode(byte[] data, int maxSide, ImreadModes mode)
+    public static Mat Decode(byte[] data, int maxSide, ImreadModes mode) => Decode(data.AsSpan(), maxSide, mode);
+
+    public static Mat Decode(ReadOnlySpan<byte> data, int maxSide, ImreadModes mode)
     {
         Inspect(data, maxSide);
         Mat decoded;

@@ -46,8 +46,8 @@ public sealed class TargetCatalog
         {
             try
             {
-                var bytes = store.ReadImage(record.Uid) ?? throw new TargetInputException("its picture file is missing");
-                using var gray = ImageInput.Decode(bytes, int.MaxValue, ImreadModes.Grayscale);
+                using var gray = store.ReadImage(record.Uid, bytes => ImageInput.Decode(bytes, int.MaxValue, ImreadModes.Grayscale))
+                    ?? throw new TargetInputException("its picture file is missing");
                 index.Add(record.Uid, gray);
                 int n = Interlocked.Increment(ref loaded);
                 if (n % 500 == 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -112,6 +113,30 @@ public sealed class TargetStore
     {
         string path = ImagePath(uid);
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>
+    /// Hands the stored picture to <paramref name="read"/> from a pooled buffer, or returns null when it
+    /// is missing: loading thousands of pictures then leaves no large arrays behind for the collector.
+    /// </summary>
+    public T? ReadImage<T>(string uid, Func<ReadOnlySpan<byte>, T> read)
+        where T : class
+    {
+        string path = ImagePath(uid);
+        if (!File.Exists(path))
+            return null;
+        using var file = File.OpenRead(path);
+        int length = checked((int)file.Length);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            file.ReadExactly(buffer, 0, length);
+            return read(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private void WriteImage(string uid, byte[] jpeg)
