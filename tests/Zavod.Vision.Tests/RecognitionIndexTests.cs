@@ -20,6 +20,8 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
     {
         public IndexFixture()
         {
+            // Loaded as the service loads: room made first, packed after.
+            Index.Reserve(Targets);
             for (int i = 0; i < Targets; i++)
             {
                 var photo = SyntheticPhotos.Create(100 + i);
@@ -28,6 +30,7 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
                 Cv2.CvtColor(photo, gray, ColorConversionCodes.BGR2GRAY);
                 Index.Add($"photo-{i}", gray);
             }
+            Index.TrimExcess();
         }
 
         public RecognitionIndex Index { get; } = new();
