@@ -61,6 +61,29 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public void LoadingSkipsTargetsWhosePicturesAreMissingOrDamagedAndKeepsTheRest()
+    {
+        var store = new TargetStore(data);
+        var catalog = new TargetCatalog(store, NullLogger.Instance);
+        var good = catalog.Add("good", "m", TestPictures.PhotoJpeg(71)).Target;
+        var missing = catalog.Add("missing", "m", TestPictures.PhotoJpeg(72)).Target;
+        var damaged = catalog.Add("damaged", "m", TestPictures.PhotoJpeg(73)).Target;
+        var cut = catalog.Add("cut", "m", TestPictures.PhotoJpeg(74)).Target;
+        File.Delete(store.ImagePath(missing.Uid));
+        File.WriteAllBytes(store.ImagePath(damaged.Uid), Encoding.ASCII.GetBytes("not a picture at all"));
+        var whole = File.ReadAllBytes(store.ImagePath(cut.Uid));
+        File.WriteAllBytes(store.ImagePath(cut.Uid), whole[..(whole.Length / 2)]);
+
+        var reloaded = new TargetCatalog(new TargetStore(data), NullLogger.Instance);
+        reloaded.LoadAll();
+
+        Assert.Equal(1, reloaded.Count);
+        Assert.Equal(4, reloaded.List().Count);
+        using var frame = OpenCvSharp.Cv2.ImDecode(TestPictures.FrameJpeg(71, 5), OpenCvSharp.ImreadModes.Grayscale);
+        Assert.Equal(good.Uid, reloaded.Search(frame)?.Target.Uid);
+    }
+
+    [Fact]
     public void GeneratedCredentialIsPrivateAndKeptAcrossStarts()
     {
         var first = CredentialBootstrap.Ensure(new RecognitionSettings(), data);

@@ -126,7 +126,10 @@ public sealed class TargetStore
         if (!File.Exists(path))
             return null;
         using var file = File.OpenRead(path);
-        int length = checked((int)file.Length);
+        // Stored pictures are at most a few megabytes; anything else is not one of ours.
+        if (file.Length > 64L * 1024 * 1024)
+            throw new IOException($"The stored picture {path} is {file.Length} bytes long.");
+        int length = (int)file.Length;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
         try
         {
