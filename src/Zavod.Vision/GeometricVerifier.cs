@@ -80,14 +80,9 @@ public static class GeometricVerifier
             source = small;
             thumbToFrame = Homography.Scale(shrink, shrink).After(thumbToFrame);
         }
-        using var h = thumbToFrame.ToMat(MatType.CV_64F);
         using var patch = new Mat();
         using var inside = new Mat();
-        Cv2.WarpPerspective(source, patch, h, new Size(tw, th), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
-            BorderTypes.Constant, Scalar.All(0));
-        using (var ones = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255)))
-            Cv2.WarpPerspective(ones, inside, h, new Size(tw, th), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap,
-                BorderTypes.Constant, Scalar.All(0));
+        FrameRectifier.Rectify(source, thumbToFrame, new Size(tw, th), patch, inside);
         patch.GetArray(out byte[] p);
         inside.GetArray(out byte[] m);
         byte[] t = model.Thumbnail;

@@ -41,9 +41,7 @@ internal sealed class HashTables
             bitPositions[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
             offsets[t] = new int[(1 << keyBits) + 1];
             ids[t] = [];
-            pendingHead[t] = [];
-            pendingIds[t] = [];
-            pendingNext[t] = [];
+            ResetPending(t);
         }
     }
 
@@ -156,14 +154,19 @@ internal sealed class HashTables
                 o[k] = oldStart + shift;
                 oldEnd = oldStart;
             }
-            pendingHead[t] = [];
-            pendingIds[t] = [];
-            pendingNext[t] = [];
+            ResetPending(t);
         }
         frozenCount = total;
         pendingCount = 0;
         if (trim)
             TrimArrays();
+    }
+
+    private void ResetPending(int table)
+    {
+        pendingHead[table] = [];
+        pendingIds[table] = [];
+        pendingNext[table] = [];
     }
 
     /// <summary>Room in the frozen arrays for this many descriptors in all.</summary>
@@ -187,9 +190,7 @@ internal sealed class HashTables
         {
             Array.Clear(offsets[t]);
             ids[t] = [];
-            pendingHead[t] = [];
-            pendingIds[t] = [];
-            pendingNext[t] = [];
+            ResetPending(t);
         }
         frozenCount = 0;
         pendingCount = 0;

@@ -100,14 +100,9 @@ public sealed partial class PlanarTracker
         int tw = template.Cols, th = template.Rows;
         double s = (double)tw / t.Model.ImageWidth;
         var templateToFrame = imageToFrame.After(Homography.Scale(1 / s, (double)t.Model.ImageHeight / th));
-        using var h = templateToFrame.ToMat(MatType.CV_64F);
         using var rectified = new Mat();
         using var valid = new Mat();
-        Cv2.WarpPerspective(frame, rectified, h, new Size(tw, th), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
-            BorderTypes.Constant, Scalar.All(0));
-        using (var ones = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.All(255)))
-            Cv2.WarpPerspective(ones, valid, h, new Size(tw, th), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap,
-                BorderTypes.Constant, Scalar.All(0));
+        FrameRectifier.Rectify(frame, templateToFrame, new Size(tw, th), rectified, valid);
         if (Cv2.CountNonZero(valid) < tw * th / 3)
             return null;
         using var warp = Mat.Eye(3, 3, MatType.CV_32F).ToMat();

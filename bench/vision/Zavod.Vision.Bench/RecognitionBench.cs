@@ -10,7 +10,6 @@ namespace Zavod.Vision.Bench;
 /// </summary>
 internal static class RecognitionBench
 {
-    private const int SeedBase = 1_000_000;
     private static readonly List<double> FeatureTimes = [];
     private static readonly List<double> VoteTimes = [];
     private static readonly List<double> VerifyTimes = [];
@@ -47,7 +46,7 @@ internal static class RecognitionBench
         int done = 0;
         Parallel.For(0, targets, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
-            var photo = SyntheticPhotos.Create(SeedBase + i);
+            var photo = BenchFrames.Target(i);
             using (var gray = new Mat())
             {
                 Cv2.CvtColor(photo, gray, ColorConversionCodes.BGR2GRAY);
@@ -97,17 +96,16 @@ internal static class RecognitionBench
         FeatureTimes.Clear();
         VoteTimes.Clear();
         VerifyTimes.Clear();
-        var random = new Random(SeedBase + 7);
+        var random = new Random(BenchFrames.SeedBase + 7);
         var times = new List<double>();
         int right = 0, wrong = 0, missed = 0;
-        var missTilts = new List<string>();
         for (int f = 0; f < frames; f++)
         {
             int which = random.Next(shown);
             var photo = kept[which]!;
-            using var background = SyntheticPhotos.CreateBackground(SeedBase + 50_000 + f, frameWidth, frameHeight);
-            var h = ScenePoses.RandomView(random, photo.Size(), frameSize, maxTilt);
-            using var frame = SceneRenderer.Render(background, photo, h, SceneEffects.Random(random), random);
+            var (frame, view) = BenchFrames.Render(f, known: true, photo, random, frameSize, maxTilt);
+            using var frameOwner = frame;
+            var h = view!;
             var result = Query(index, frame, times);
             if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
                 Console.WriteLine($"  frame {f}: {(result is null ? "none" : result.TargetId + " inliers " + result.Inliers + " votes " + result.Votes)}");
@@ -152,11 +150,9 @@ internal static class RecognitionBench
         int falsePositives = 0;
         for (int f = 0; f < negatives; f++)
         {
-            using var background = SyntheticPhotos.CreateBackground(SeedBase + 90_000 + f, frameWidth, frameHeight);
             // Half of the frames show a photograph that is not in the index.
-            Mat? stranger = f % 2 == 0 ? SyntheticPhotos.Create(SeedBase + 500_000 + f) : null;
-            var h = stranger is null ? null : ScenePoses.RandomView(random, stranger.Size(), frameSize, maxTilt);
-            using var frame = SceneRenderer.Render(background, stranger, h, SceneEffects.Random(random), random);
+            Mat? stranger = f % 2 == 0 ? BenchFrames.Stranger(f) : null;
+            using var frame = BenchFrames.Render(f, known: false, stranger, random, frameSize, maxTilt).Frame;
             stranger?.Dispose();
             if (Query(index, frame, times) is { } fp)
             {

@@ -14,7 +14,6 @@ namespace Zavod.Vision.Bench;
 /// </summary>
 internal static class ServiceBench
 {
-    private const int SeedBase = 1_000_000;
     private const string AppKey = "bench";
     private const string AppSecret = "bench-secret-for-loopback-only";
 
@@ -60,7 +59,7 @@ internal static class ServiceBench
 
             var signer = new RequestSigner(AppKey, AppSecret);
             var frameSize = new Size(640, 480);
-            var random = new Random(SeedBase + 7);
+            var random = new Random(BenchFrames.SeedBase + 7);
             var times = new List<double>();
             int right = 0, wrong = 0, missed = 0, errors = 0, falsePositives = 0;
             var photos = new Dictionary<int, Mat>();
@@ -68,10 +67,8 @@ internal static class ServiceBench
             {
                 bool positive = f < frames;
                 int which = positive ? random.Next(shown) : -1;
-                Mat? photo = positive ? Photo(photos, which) : (f % 2 == 0 ? SyntheticPhotos.Create(SeedBase + 500_000 + f) : null);
-                using var background = SyntheticPhotos.CreateBackground(SeedBase + (positive ? 50_000 : 90_000) + f, 640, 480);
-                var h = photo is null ? null : ScenePoses.RandomView(random, photo.Size(), frameSize, maxTilt);
-                using var frame = SceneRenderer.Render(background, photo, h, SceneEffects.Random(random), random);
+                Mat? photo = positive ? Photo(photos, which) : (f % 2 == 0 ? BenchFrames.Stranger(f) : null);
+                using var frame = BenchFrames.Render(f, positive, photo, random, frameSize, maxTilt).Frame;
                 if (!positive)
                     photo?.Dispose();
                 Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
@@ -115,7 +112,7 @@ internal static class ServiceBench
     private static Mat Photo(Dictionary<int, Mat> photos, int which)
     {
         if (!photos.TryGetValue(which, out var photo))
-            photos[which] = photo = SyntheticPhotos.Create(SeedBase + which);
+            photos[which] = photo = BenchFrames.Target(which);
         return photo;
     }
 
@@ -136,7 +133,7 @@ internal static class ServiceBench
         var now = DateTimeOffset.UtcNow;
         Parallel.For(0, targets, i =>
         {
-            using var photo = SyntheticPhotos.Create(SeedBase + i);
+            using var photo = BenchFrames.Target(i);
             Cv2.ImEncode(".jpg", photo, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
             var record = new TargetRecord(Uid(i), $"t{i}", Convert.ToBase64String("https://127.0.0.1/media/v.mp4"u8), photo.Width, photo.Height, 4, now, now);
             lock (store)

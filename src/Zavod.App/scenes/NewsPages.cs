@@ -54,7 +54,7 @@ public static class NewsPages
         var page = CreatePage("Article Page", parent);
         var (_, content) = CreateScrollView(page, topInset: 0, padding: new RectOffset(48, 48, 0, 80), spacing: 28);
 
-        var slot = Rect("Picture Slot", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var slot = RectTransform.Create("Picture Slot", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         slot.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 600);
         var picture = AddPicture(slot);
 
@@ -63,14 +63,14 @@ public static class NewsPages
         var text = AddFittedLabel(content, "Text", 40, Palette.Text, bold: false);
         text.LineSpacing = 1.15f;
 
-        var hashtags = Rect("Hashtags", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var hashtags = RectTransform.Create("Hashtags", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         hashtags.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 16;
             g.ChildForceExpandHeight = false;
         });
 
-        var buttons = Rect("Buttons", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var buttons = RectTransform.Create("Buttons", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         buttons.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 130);
         buttons.GameObject.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 24);
         var shareButton = AddButton(buttons, "Share Button", "Поделиться", Palette.Brand, Color.White);
@@ -98,14 +98,14 @@ public static class NewsPages
         const float inputBar = 170;
         var page = CreatePage("Article Search Page", parent);
 
-        var bar = Rect("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inputBar / 2), new Vector2(0, inputBar));
+        var bar = RectTransform.Create("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inputBar / 2), new Vector2(0, inputBar));
         bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        var fieldBox = Rect("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
+        var fieldBox = RectTransform.Create("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
         fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
         fieldBox.GameObject.AddComponent<Mask>();
-        var fieldText = Rect("Text", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
+        var fieldText = RectTransform.Create("Text", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
         var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
-        var hint = Rect("Placeholder", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0)).GameObject.AddComponent<Label>(l =>
+        var hint = RectTransform.Create("Placeholder", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0)).GameObject.AddComponent<Label>(l =>
         {
             SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
             l.Text = "Теги через пробел: #завод #история";
@@ -138,7 +138,7 @@ public static class NewsPages
         }
         else
         {
-            card = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            card = RectTransform.Create(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         }
 
         card.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = large ? MainCardHeight : CardHeight);
@@ -150,7 +150,7 @@ public static class NewsPages
         Label title;
         if (large)
         {
-            var slot = Rect("Picture Slot", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -24 - 290), new Vector2(-48, 580));
+            var slot = RectTransform.Create("Picture Slot", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -24 - 290), new Vector2(-48, 580));
             picture = AddPicture(slot);
             date = AddLabel(card, "Date", 34, Palette.MutedText, false, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -640), new Vector2(-48, 50));
             title = AddLabel(card, "Title", 50, Palette.Text, true, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -760), new Vector2(-48, 140));
@@ -159,7 +159,7 @@ public static class NewsPages
         {
             // Picture 320 wide on the left (24 from the edge), the texts in the column right of it.
             const float column = 24 + 320 + 28;
-            var slot = Rect("Picture Slot", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 222));
+            var slot = RectTransform.Create("Picture Slot", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24 + 160, 0), new Vector2(320, 222));
             picture = AddPicture(slot);
             date = AddLabel(card, "Date", 30, Palette.MutedText, false, new Vector2(0, 1), new Vector2(1, 1), new Vector2((column - 24) / 2, -50), new Vector2(-(column + 24), 44));
             title = AddLabel(card, "Title", 38, Palette.Text, true, new Vector2(0, 1), new Vector2(1, 1), new Vector2((column - 24) / 2, -150), new Vector2(-(column + 24), 140));
@@ -187,7 +187,7 @@ public static class NewsPages
         });
         var chipBackground = chip.AddComponent<Image>(i => i.Color = ChipFill);
         chip.AddComponent<Button>(b => b.TargetGraphic = chipBackground);
-        var chipLabel = Rect("Name", chipRect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, 0)).GameObject.AddComponent<Label>(l =>
+        var chipLabel = RectTransform.Create("Name", chipRect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, 0)).GameObject.AddComponent<Label>(l =>
             SetLabel(l, 36, Palette.Brand, bold: true, TextAlignment.MiddleCenter, wrap: false));
         var hashtag = chip.AddComponent<Hashtag>(h => h.tagName = chipLabel);
 
@@ -207,17 +207,17 @@ public static class NewsPages
 
     private static RectTransform CreatePage(string name, Transform parent)
     {
-        var page = Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var page = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         page.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
         return page;
     }
 
     private static (ScrollRect Scroll, RectTransform Content) CreateScrollView(RectTransform page, float topInset, RectOffset padding, float spacing)
     {
-        var viewport = Rect("Scroll View", page, Vector2.Zero, Vector2.One, new Vector2(0, -topInset / 2), new Vector2(0, -topInset));
+        var viewport = RectTransform.Create("Scroll View", page, Vector2.Zero, Vector2.One, new Vector2(0, -topInset / 2), new Vector2(0, -topInset));
         viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
         viewport.GameObject.AddComponent<Mask>();
-        var content = Rect("Content", viewport, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        var content = RectTransform.Create("Content", viewport, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         content.Pivot = new Vector2(0.5f, 1);
         content.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -238,7 +238,7 @@ public static class NewsPages
     {
         slot.GameObject.AddComponent<Image>(i => i.Color = Placeholder);
         slot.GameObject.AddComponent<Mask>();
-        var picture = Rect("Picture", slot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>(i =>
+        var picture = RectTransform.Create("Picture", slot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>(i =>
         {
             i.Color = Placeholder;
             i.RaycastTarget = false;
@@ -260,7 +260,7 @@ public static class NewsPages
     }
 
     private static Label AddLabel(RectTransform parent, string name, float size, Color color, bool bold, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
-        Rect(name, parent, anchorMin, anchorMax, position, sizeDelta).GameObject.AddComponent<Label>(l =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, position, sizeDelta).GameObject.AddComponent<Label>(l =>
             SetLabel(l, size, color, bold, TextAlignment.UpperLeft, wrap: true));
 
     private static Label AddFittedLabel(RectTransform stack, string name, float size, Color color, bool bold)
@@ -272,9 +272,9 @@ public static class NewsPages
 
     private static Button AddButton(RectTransform parent, string name, string caption, Color fill, Color ink)
     {
-        var rect = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var rect = RectTransform.Create(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var background = rect.GameObject.AddComponent<Image>(i => i.Color = fill);
-        Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Label>(l =>
+        RectTransform.Create("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Label>(l =>
         {
             SetLabel(l, 42, ink, bold: true, TextAlignment.MiddleCenter, wrap: false);
             l.Text = caption;
@@ -282,15 +282,4 @@ public static class NewsPages
         return rect.GameObject.AddComponent<Button>(b => b.TargetGraphic = background);
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
-    {
-        var item = new GameObject(name, parent);
-        return item.AddComponent<RectTransform>(r =>
-        {
-            r.AnchorMin = anchorMin;
-            r.AnchorMax = anchorMax;
-            r.AnchoredPosition = position;
-            r.SizeDelta = sizeDelta;
-        });
-    }
 }

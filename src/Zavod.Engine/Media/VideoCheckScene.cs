@@ -120,14 +120,8 @@ public static class VideoCheckScene
         text.RaycastTarget = false;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rect = new GameObject(name, parent).AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, anchor, position, size);
 
     private static Label Text(string name, Transform parent, string text, float size, Vector2 anchor, Vector2 position, Vector2 box)
     {

@@ -159,11 +159,11 @@ public sealed partial class ShareSheet : Component
     private void Build()
     {
         var root = (RectTransform)Transform;
-        var dim = Rect("Dim", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var dim = RectTransform.Create("Dim", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dim.GameObject.AddComponent<Image>(i => i.Color = Dim);
 
         // The panel rises from the bottom and is as tall as what it shows.
-        var panel = Rect("Panel", root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
+        var panel = RectTransform.Create("Panel", root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
         panel.Pivot = new Vector2(0.5f, 0);
         panel.GameObject.AddComponent<Image>(i => i.Color = Panel);
         panel.GameObject.AddComponent<VerticalLayoutGroup>(g =>
@@ -177,7 +177,7 @@ public sealed partial class ShareSheet : Component
         AddLabel(panel, "Title", "Поделиться", 52, Ink, bold: true);
         AddLabel(panel, "Subject", request.Subject, 42, Ink, bold: true);
 
-        var row = Rect("Text And Picture", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var row = RectTransform.Create("Text And Picture", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         row.GameObject.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 32;
@@ -192,7 +192,7 @@ public sealed partial class ShareSheet : Component
         });
         if (request.Preview is { } preview)
         {
-            var picture = Rect("Picture", row, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var picture = RectTransform.Create("Picture", row, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             picture.GameObject.AddComponent<LayoutElement>(e =>
             {
                 e.PreferredWidth = 280;
@@ -218,7 +218,7 @@ public sealed partial class ShareSheet : Component
 
     private static Label AddLabel(RectTransform parent, string name, string text, float size, Color color, bool bold)
     {
-        var rect = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var rect = RectTransform.Create(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         return rect.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;
@@ -235,11 +235,11 @@ public sealed partial class ShareSheet : Component
 
     private static Label AddButton(RectTransform panel, string text, Action onClick)
     {
-        var rect = Rect(text, panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var rect = RectTransform.Create(text, panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         rect.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 120);
         rect.GameObject.AddComponent<Image>(i => i.Color = ButtonFill);
         rect.GameObject.AddComponent<ShareSheetButton>(b => b.Clicked = onClick);
-        var caption = Rect("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var caption = RectTransform.Create("Caption", rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         return caption.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;
@@ -251,15 +251,4 @@ public sealed partial class ShareSheet : Component
         });
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
-    {
-        var item = new GameObject(name, parent);
-        return item.AddComponent<RectTransform>(r =>
-        {
-            r.AnchorMin = anchorMin;
-            r.AnchorMax = anchorMax;
-            r.AnchoredPosition = position;
-            r.SizeDelta = sizeDelta;
-        });
-    }
 }

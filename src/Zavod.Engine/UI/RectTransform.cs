@@ -23,6 +23,17 @@ public class RectTransform : Transform
     /// <summary>The size minus the stretch the anchors give; the size itself for point anchors.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>A new object under <paramref name="parent"/> with a rectangle placed by anchors, position and size.</summary>
+    public static RectTransform Create(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var rect = new GameObject(name, parent).AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.AnchoredPosition = anchoredPosition;
+        rect.SizeDelta = sizeDelta;
+        return rect;
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public LocalRect Rect
     {
