@@ -40,12 +40,8 @@ public sealed class NewsWindowTests
     [Fact]
     public async Task ClickingACardOpensItsArticleWithPictureAndText()
     {
-        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        await SeedContentOnce();
-        using var run = StartApp("article.png", screenshotAfter: 8);
-        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
-        Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
-        Thread.Sleep(1500);
+        var (run, window) = await OpenFeed("article.png", screenshotAfter: 8);
+        using var running = run;
 
         // The first small card, under the large one (window pixels, top-left origin).
         XInput.Click(window, 300, 615);
@@ -60,12 +56,8 @@ public sealed class NewsWindowTests
     [Fact]
     public async Task AHashtagOfTheArticleOpensTheSearchWithResults()
     {
-        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        await SeedContentOnce();
-        using var run = StartApp("search.png", screenshotAfter: 10);
-        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
-        Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
-        Thread.Sleep(1500);
+        var (run, window) = await OpenFeed("search.png", screenshotAfter: 10);
+        using var running = run;
         XInput.Click(window, 300, 615);
         Thread.Sleep(1500);
 
@@ -96,12 +88,8 @@ public sealed class NewsWindowTests
     [Fact]
     public async Task TheShareButtonShowsTheShareSheetWithThePictureWrittenToTheCache()
     {
-        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        await SeedContentOnce();
-        using var run = StartApp("share.png", screenshotAfter: 10);
-        var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
-        Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
-        Thread.Sleep(1500);
+        var (run, window) = await OpenFeed("share.png", screenshotAfter: 10);
+        using var running = run;
 
         // The second small card: an item with a picture and no video.
         XInput.Click(window, 300, 762);
@@ -120,6 +108,26 @@ public sealed class NewsWindowTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(written)[..4]);
         Assert.True(shot.ShareNear(0.05, 0.85, 0.95, 0.95, ButtonFill) > 0.5, "the sheet's choices are at the bottom");
         Assert.True(shot.ShareNear(0, 0, 1, 0.08, Brand) < 0.2, "the page behind the sheet is dimmed");
+    }
+
+    /// <summary>Starts the app on seeded content and returns once the feed's pictures are in.</summary>
+    private static async Task<(AppProcess Run, long Window)> OpenFeed(string screenshot, double screenshotAfter)
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        await SeedContentOnce();
+        var run = StartApp(screenshot, screenshotAfter);
+        try
+        {
+            var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+            Assert.NotNull(run.WaitForLine("/media/news/", TimeSpan.FromSeconds(20)));
+            Thread.Sleep(1500);
+            return (run, window);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
 
     private static AppProcess StartApp(string screenshot, double screenshotAfter) =>
