@@ -38,6 +38,7 @@ internal static class ServiceBench
         start.Environment["RECOGNITION__MinSearchIntervalSeconds"] = "0";
         start.Environment["RECOGNITION__IncludeTargetImage"] = "false";
         using var process = Process.Start(start)!;
+        // Its log is read and dropped, so that a full pipe never stalls the service.
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  service: " + e.Data); };
         process.BeginOutputReadLine();
