@@ -2,7 +2,6 @@ using System.Collections;
 using Zavod.App.Content;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
-using Zavod.Engine.Net;
 using Zavod.Engine.UI;
 
 namespace Zavod.App.News;
@@ -24,31 +23,21 @@ public static class NewsImages
     /// address got there first, and then hands the cache's copy to <paramref name="arrived"/>. A failure logs
     /// the address and the error text and leaves everything as it was.
     /// </summary>
-    public static IEnumerator Download(string url, string successLogPrefix, Action<string> arrived)
-    {
-        using var request = HttpRequest.GetTexture(url);
-        yield return request.SendRequest();
-
-        var texture = (request.DownloadHandler as DownloadHandlerTexture)?.Texture;
-        if (request.IsNetworkError || request.IsHttpError || texture is null)
+    public static IEnumerator Download(string url, string successLogPrefix, Action<string> arrived) =>
+        PictureDownload.Fetch(url, texture =>
         {
-            Log.Error(url);
-            Log.Error(request.Error ?? "No picture in the answer");
-            yield break;
-        }
+            Log.Info(successLogPrefix + url);
+            var sprite = Sprite.Create(texture, 0, 0, texture.Width, texture.Height, System.Numerics.Vector2.Zero);
+            if (!ImageCache.HasCachedImage(url))
+            {
+                ImageCache.AddImage(url, sprite, texture);
+            }
+            else
+            {
+                // The cache keeps the copy that arrived first; this one is not used by anybody.
+                texture.Dispose();
+            }
 
-        Log.Info(successLogPrefix + url);
-        var sprite = Sprite.Create(texture, 0, 0, texture.Width, texture.Height, System.Numerics.Vector2.Zero);
-        if (!ImageCache.HasCachedImage(url))
-        {
-            ImageCache.AddImage(url, sprite, texture);
-        }
-        else
-        {
-            // The cache keeps the copy that arrived first; this one is not used by anybody.
-            texture.Dispose();
-        }
-
-        arrived(url);
-    }
+            arrived(url);
+        });
 }

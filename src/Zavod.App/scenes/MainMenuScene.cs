@@ -45,10 +45,9 @@ public static partial class MainMenuScene
         var historyPage = BuildHistoryPage(pages);
         var factoriesPage = BuildFactoriesPage(pages, settings);
         var socialPage = BuildSocialPage(pages, settings);
-        var photoAlbumsPage = BuildPlaceholderPage(pages, "Photo Albums Page", "Фотографии", "Фотоальбомы завода появятся здесь.");
-        var photoAlbumPage = MenuWidgets.Page("Photo Album Page", pages, "Фотоальбом");
-        var albumHeading = MenuWidgets.Placeholder(photoAlbumPage.Transform, "Фотоальбом", "Снимки альбома появятся здесь.");
-        var albumController = photoAlbumPage.AddComponent<PlaceholderAlbumPage>(p => p.heading = albumHeading);
+        var photoAlbumsPage = BuildPhotoAlbumsListPage(pages).GameObject;
+        var albumController = BuildPhotoAlbumPage(pages);
+        var photoAlbumPage = albumController.GameObject;
         var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
         videoListPage.AddComponent<PlaceholderVideoListPage>();
 

@@ -313,37 +313,13 @@ public class MenuNavigator : Component
         var p0 = first.Position;
         var p1 = second.Position;
         var centre = new Vector2((p0.X + p1.X) / 2, (p0.Y + p1.Y) / 2);
-        var now = (p0 - p1).Length();
-        var before = (p0 - first.DeltaPosition - (p1 - second.DeltaPosition)).Length();
-        var scale = rect.LocalScale;
-        float newX;
-        float newY;
-        if (now - before > 0)
-        {
-            if (!(scale.X < MAXSCALE) || !(scale.Y < MAXSCALE))
-            {
-                return;
-            }
-
-            newX = Math.Min(scale.X + scale_factor, MAXSCALE);
-            newY = Math.Min(scale.Y + scale_factor, MAXSCALE);
-        }
-        else if (now - before < 0)
-        {
-            if (!(scale.X > MIN_SCALE) || !(scale.Y > MIN_SCALE))
-            {
-                return;
-            }
-
-            newX = Math.Max(scale.X - scale_factor, MIN_SCALE);
-            newY = Math.Max(scale.Y - scale_factor, MIN_SCALE);
-        }
-        else
+        var (now, before) = PinchStep.Separations(first, second);
+        if (PinchStep.Next(rect.LocalScale, now.Length() - before.Length(), scale_factor, MIN_SCALE, MAXSCALE) is not { } scale)
         {
             return;
         }
 
         rect.Pivot = new Vector2(centre.X / Screen.Width, centre.Y / Screen.Height);
-        rect.LocalScale = new Vector3(newX, newY, 1);
+        rect.LocalScale = new Vector3(scale, 1);
     }
 }

@@ -7,7 +7,8 @@ namespace Zavod.Engine.Media;
 /// <summary>
 /// A picture: RGBA pixels kept in memory, rows from the top, and a copy on the GPU that the
 /// renderer uploads when it first draws it or after the pixels changed. Dispose it when done: the
-/// GPU copy is released on the frame thread.
+/// GPU copy is released on the frame thread and the pixels are let go at once, even while something
+/// still holds the texture (a disposed texture is drawn by nobody).
 /// </summary>
 public sealed class Texture2D : IDisposable
 {
@@ -67,6 +68,24 @@ public sealed class Texture2D : IDisposable
         }
     }
 
+    /// <summary>
+    /// The width and height that a picture file's header declares, read without decoding its pixels;
+    /// null when the bytes are no picture this engine knows.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        try
+        {
+            using var stream = new MemoryStream(encoded, writable: false);
+            return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     public static Texture2D FromPixels(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4)
@@ -80,6 +99,7 @@ public sealed class Texture2D : IDisposable
     /// <summary>Encodes the pixels as a PNG file's bytes.</summary>
     public byte[] EncodeToPng()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
@@ -104,6 +124,7 @@ public sealed class Texture2D : IDisposable
         }
 
         IsDisposed = true;
+        pixels = [];
         if (Native is { } native && NativeRelease is { } release)
         {
             Native = null;

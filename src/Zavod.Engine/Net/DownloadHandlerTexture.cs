@@ -3,12 +3,36 @@ using Zavod.Engine.Media;
 namespace Zavod.Engine.Net;
 
 /// <summary>
-/// Collects a picture (PNG, JPEG...) and decodes it off the frame thread. A body that is not a picture
-/// ends the request with <see cref="HttpRequestResult.DataProcessingError"/>. The receiver owns the texture.
+/// Collects a picture (PNG, JPEG...) and decodes it off the frame thread. A body that is not a picture, or
+/// whose header declares more pixels than <see cref="MaxSide"/> and <see cref="MaxPixels"/> allow, ends the
+/// request with <see cref="HttpRequestResult.DataProcessingError"/>: the size is read from the header before
+/// anything is decoded, so an oversized picture never fills the memory nor reaches the GPU.
+/// The receiver owns the texture.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 {
+    /// <summary>The longest side most GPUs take as one texture.</summary>
+    public const int DefaultMaxSide = 8192;
+
+    /// <summary>About a 36-megapixel camera's picture: 144 MB once decoded.</summary>
+    public const long DefaultMaxPixels = 36_000_000;
+
+    public int MaxSide { get; init; } = DefaultMaxSide;
+
+    public long MaxPixels { get; init; } = DefaultMaxPixels;
+
     public Texture2D? Texture { get; private set; }
 
-    private protected override void Process(byte[] body) => Texture = Texture2D.Decode(body);
+    private protected override void Process(byte[] body)
+    {
+        var size = Texture2D.ReadSize(body)
+            ?? throw new InvalidDataException($"The {body.Length} bytes are not a picture this engine can decode.");
+        if (size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels)
+        {
+            throw new InvalidDataException(
+                $"The picture is {size.Width} x {size.Height} pixels; at most {MaxSide} a side and {MaxPixels} pixels in all are taken.");
+        }
+
+        Texture = Texture2D.Decode(body);
+    }
 }

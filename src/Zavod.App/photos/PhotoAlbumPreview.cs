@@ -1,0 +1,73 @@
+using Zavod.App.Content;
+using Zavod.App.News;
+using Zavod.App.Shell;
+using Zavod.Engine.Media;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+
+namespace Zavod.App.Photos;
+
+/// <summary>
+/// An album card of the album list: the album's main picture, its name and its text without paragraph tags;
+/// tapping it opens the album page. The card owns the picture it downloaded and releases it with the card.
+/// </summary>
+public sealed class PhotoAlbumPreview : Component
+{
+    public Image albumImage = null!;
+    public Label albumTitle = null!;
+    public Label albumDescription = null!;
+    public PhotosAlbum? displayedAlbum;
+
+    private Texture2D? picture;
+
+    /// <summary>Fills the card; the picture follows when it has arrived (the image cache is not used here).</summary>
+    public void DisplayPhotoAlbum(PhotosAlbum album)
+    {
+        StartRoutine(PictureDownload.Fetch(album.mainPic, texture => ShowPicture(album.mainPic, texture)));
+        albumTitle.Text = album.name;
+        albumDescription.Text = WithoutParagraphs(album.text);
+        displayedAlbum = album;
+    }
+
+    /// <summary>Bound to the card's button.</summary>
+    public void OnClick()
+    {
+        if (displayedAlbum is { } album)
+        {
+            MenuNavigator.Instance?.GoToPhotoAlbum(album);
+        }
+    }
+
+    /// <summary>Every "&lt;p&gt;" and then every "&lt;/p&gt;" removed; nothing else is converted.</summary>
+    public static string WithoutParagraphs(string text) =>
+        (text ?? string.Empty).Replace("<p>", string.Empty, StringComparison.Ordinal).Replace("</p>", string.Empty, StringComparison.Ordinal);
+
+    // Bound here rather than on the template: a copy's button must call its own card.
+    protected override void Awake() => NewsWidgets.OnTap(GameObject, OnClick);
+
+    protected override void OnDestroy() => ReleasePicture();
+
+    private void ShowPicture(string url, Texture2D texture)
+    {
+        Engine.Logging.Log.Info(url);
+        ReleasePicture();
+        picture = texture;
+        NewsImages.SetImage(albumImage, Sprite.Create(texture, 0, 0, texture.Width, texture.Height, System.Numerics.Vector2.Zero));
+    }
+
+    private void ReleasePicture()
+    {
+        if (picture is null)
+        {
+            return;
+        }
+
+        if (albumImage.Sprite?.Texture == picture)
+        {
+            albumImage.Sprite = null;
+        }
+
+        picture.Dispose();
+        picture = null;
+    }
+}
