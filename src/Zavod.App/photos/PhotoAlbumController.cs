@@ -49,6 +49,9 @@ public sealed class PhotoAlbumController : Component, IPhotoAlbumPage
 
     private Routine? chain;
 
+    /// <summary>The album's pictures are still being downloaded.</summary>
+    public bool IsDownloading => chain is { IsFinished: false };
+
     /// <summary>Called by the navigator after it showed the page.</summary>
     public void DisplayAlbumImages(PhotosAlbum album)
     {

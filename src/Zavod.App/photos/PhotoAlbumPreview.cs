@@ -19,11 +19,21 @@ public sealed class PhotoAlbumPreview : Component
     public PhotosAlbum? displayedAlbum;
 
     private Texture2D? picture;
+    private string? pendingPicture;
 
     /// <summary>Fills the card; the picture follows when it has arrived (the image cache is not used here).</summary>
     public void DisplayPhotoAlbum(PhotosAlbum album)
     {
-        StartRoutine(PictureDownload.Fetch(album.mainPic, texture => ShowPicture(album.mainPic, texture)));
+        // A card made while its list is being switched on wakes a moment later, with the rest of the list.
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartPictureDownload(album.mainPic);
+        }
+        else
+        {
+            pendingPicture = album.mainPic;
+        }
+
         albumTitle.Text = album.name;
         albumDescription.Text = WithoutParagraphs(album.text);
         displayedAlbum = album;
@@ -45,7 +55,18 @@ public sealed class PhotoAlbumPreview : Component
     // Bound here rather than on the template: a copy's button must call its own card.
     protected override void Awake() => NewsWidgets.OnTap(GameObject, OnClick);
 
+    protected override void OnEnable()
+    {
+        if (pendingPicture is { } url)
+        {
+            pendingPicture = null;
+            StartPictureDownload(url);
+        }
+    }
+
     protected override void OnDestroy() => ReleasePicture();
+
+    private void StartPictureDownload(string url) => StartRoutine(PictureDownload.Fetch(url, texture => ShowPicture(url, texture)));
 
     private void ShowPicture(string url, Texture2D texture)
     {
