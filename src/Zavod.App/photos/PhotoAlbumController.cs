@@ -58,7 +58,7 @@ public sealed class PhotoAlbumController : Component, IPhotoAlbumPage
         ForgetAlbum();
         if (album.pictures is { Length: > 0 })
         {
-            chain = StartRoutine(DownloadImage(album));
+            chain = StartRoutine(DownloadChain(album));
         }
     }
 
@@ -138,18 +138,21 @@ public sealed class PhotoAlbumController : Component, IPhotoAlbumPage
     // The page is only ever shown again through another DisplayAlbumImages: what it holds can go now.
     protected override void OnDisable() => ForgetAlbum();
 
-    /// <summary>One routine per picture; each starts the next, with the same album, until the last index.</summary>
-    private IEnumerator DownloadImage(PhotosAlbum album)
+    /// <summary>
+    /// The download chain: one picture at a time, in the album's order, each step waiting for its answer; a
+    /// failure is logged and skipped. One routine runs the whole chain, so that ending it ends the chain.
+    /// </summary>
+    private IEnumerator DownloadChain(PhotosAlbum album)
     {
-        yield return PictureDownload.Fetch(album.pictures[curImageID], AddPicture);
-        if (curImageID < album.pictures.Length - 1)
+        while (true)
         {
+            yield return PictureDownload.Fetch(album.pictures[curImageID], AddPicture);
+            if (curImageID >= album.pictures.Length - 1)
+            {
+                yield break;
+            }
+
             curImageID++;
-            chain = StartRoutine(DownloadImage(album));
-        }
-        else
-        {
-            chain = null;
         }
     }
 

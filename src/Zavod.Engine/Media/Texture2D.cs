@@ -57,6 +57,16 @@ public sealed class Texture2D : IDisposable
     public static Texture2D Decode(byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        if (encoded.Length == 0)
+        {
+            throw new InvalidDataException("No bytes: an empty file is not a picture.");
+        }
+
+        if (!PictureHeader.IsComplete(encoded))
+        {
+            throw new InvalidDataException($"The {encoded.Length} bytes are a picture file cut short.");
+        }
+
         try
         {
             var image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -75,6 +85,17 @@ public sealed class Texture2D : IDisposable
     public static (int Width, int Height)? ReadSize(byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        if (PictureHeader.ReadSize(encoded) is { } size)
+        {
+            return size;
+        }
+
+        // The decoder's header reading never returns on an empty stream nor on some cut PNG headers.
+        if (encoded.Length == 0 || PictureHeader.IsPngOrJpeg(encoded))
+        {
+            return null;
+        }
+
         try
         {
             using var stream = new MemoryStream(encoded, writable: false);

@@ -23,7 +23,10 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
     public Texture2D? Texture { get; private set; }
 
-    private protected override void Process(byte[] body)
+    private protected override void Process(byte[] body) => Run(body);
+
+    /// <summary>Checks the declared size, then decodes; throws <see cref="InvalidDataException"/> for what it refuses.</summary>
+    internal void Run(byte[] body)
     {
         var size = Texture2D.ReadSize(body)
             ?? throw new InvalidDataException($"The {body.Length} bytes are not a picture this engine can decode.");
