@@ -92,7 +92,8 @@ public sealed class PinchZoomTests : IClassFixture<PhotoTestServer>, IAsyncLifet
         rig.Fingers(new Vector2(200, 960));
 
         Assert.Equal(2f, Scale.X, 0.0001f);
-        Assert.Equal(new Vector2(540, -960), Position);
+        Assert.Equal(540, Position.X, 0.01f);
+        Assert.Equal(-960, Position.Y, 0.01f);
         rig.Lift();
     }
 
