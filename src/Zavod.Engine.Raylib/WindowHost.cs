@@ -55,6 +55,7 @@ public static class WindowHost
         var pacedRate = int.MinValue;
         var firstFrame = true;
         var screenshotTaken = options.ScreenshotPath is null;
+        var stats = FrameWorkStats.FromEnvironment();
         while (!Raylib_cs.Raylib.WindowShouldClose())
         {
             if (Time.TargetFrameRate != pacedRate)
@@ -70,7 +71,15 @@ public static class WindowHost
 
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            stats?.Begin();
             Engine.RunFrame();
+            if (stats is not null)
+            {
+                // The draw calls are sent now, so that their cost is counted with the frame's work.
+                Rlgl.DrawRenderBatchActive();
+                stats.End();
+            }
+
             if (!screenshotTaken && wall.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds)
             {
                 screenshotTaken = true;

@@ -102,8 +102,8 @@ public static partial class MainMenuScene
             frame.GameObject.AddComponent<PinchZoom>(z => z.albumController = controller);
         }
 
-        controller.prevPhotoButton = BigPhotoButton("Previous Button", big, new Vector2(0, 0), "‹", controller.PrevPhoto);
-        controller.nextPhotoButton = BigPhotoButton("Next Button", big, new Vector2(1, 0), "›", controller.NextPhoto);
+        controller.prevPhotoButton = BigPhotoButton("Previous Button", big, new Vector2(0, 0), "←", controller.PrevPhoto);
+        controller.nextPhotoButton = BigPhotoButton("Next Button", big, new Vector2(1, 0), "→", controller.NextPhoto);
         BigPhotoButton("Close Button", big, new Vector2(1, 1), "✕", controller.CloseBigPhoto);
         big.GameObject.AddComponent<BigPhotoSwipes>(s =>
         {
