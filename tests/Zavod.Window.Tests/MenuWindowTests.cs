@@ -83,7 +83,10 @@ public sealed class MenuWindowTests
         Assert.True(social.ShareNear(0.05, 0.37, 0.95, 0.44, (0x27, 0x96, 0xD3)) > 0.7, "the Telegram button");
         Assert.True(social.ShareNear(0.05, 0.47, 0.95, 0.54, (0xC8, 0x30, 0x2C)) > 0.7, "the YouTube button");
 
-        foreach (var (item, name) in new[] { (5, "photos.png"), (6, "videos.png") })
+        var photos = Section(window, run, SideMenuItemY(5), "photos.png");
+        Assert.True(photos.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the album search input across the top");
+
+        foreach (var (item, name) in new[] { (6, "videos.png") })
         {
             var placeholder = Section(window, run, SideMenuItemY(item), name);
             Assert.True(placeholder.ShareNear(0.08, 0.11, 0.92, 0.27, White) > 0.7, $"{name}: the page's card");

@@ -14,6 +14,7 @@ public sealed class PhotosWindowTests
     private static readonly (byte R, byte G, byte B) Page = (0xF2, 0xF4, 0xF7);
     private static readonly (byte R, byte G, byte B) Slot = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
+    private static readonly (byte R, byte G, byte B) Dimmed = (133, 134, 136);
     private static readonly (byte R, byte G, byte B) Backdrop = (0x10, 0x13, 0x17);
     private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-photos-window-content");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-photos-window-shots");
@@ -33,7 +34,7 @@ public sealed class PhotosWindowTests
         Until(window, run, "side-menu.png", s => s.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75, "the side menu is open");
         XInput.Click(window, 160, 198 + (66 * 5));
         WaitForLines(run, "/media/thumbs/album-", 10);
-        var list = Until(window, run, "photos-list.png", s => s.ShareNear(0, 0.2, 0.02, 0.9, Page) > 0.9 && s.ShareNear(0.03, 0.20, 0.34, 0.33, Slot) < 0.1, "the side menu is gone and the first card shows its picture");
+        var list = Until(window, run, "photos-list.png", s => s.ShareNear(0, 0.2, 0.02, 0.9, Page, 6) > 0.9 && s.ShareNear(0.4, 0.2, 1, 0.9, Dimmed, 12) < 0.01 && s.ShareNear(0.03, 0.20, 0.34, 0.33, Slot) < 0.1, "the side menu is gone and the first card shows its picture");
         Assert.True(list.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the search input is white across the top");
         Assert.True(list.ShareNear(0.38, 0.2, 0.95, 0.34, Ink, 40) > 0.01, "the first card has a title");
         Assert.True(list.ShareNear(0.03, 0.37, 0.34, 0.50, Slot) < 0.1, "the second card shows its picture");
@@ -74,6 +75,7 @@ public sealed class PhotosWindowTests
 
         X11Window.RequestClose(window);
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        File.WriteAllText(Path.Combine(Kept, "app.log"), run.Log);
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) && (l.Contains("Photo", StringComparison.Ordinal) || l.Contains("/media/", StringComparison.Ordinal)));
     }
