@@ -10,7 +10,7 @@ namespace Zavod.Engine.Raylib;
 /// </summary>
 internal sealed class FrameWorkStats
 {
-    private const double ReportSeconds = 5;
+    private const double ReportSeconds = 2;
     private const double SlowFrameMilliseconds = 33;
 
     private readonly List<double> times = [];
@@ -25,7 +25,16 @@ internal sealed class FrameWorkStats
     public void End()
     {
         times.Add(frame.Elapsed.TotalMilliseconds);
-        if (window.Elapsed.TotalSeconds < ReportSeconds)
+        if (window.Elapsed.TotalSeconds >= ReportSeconds)
+        {
+            Report();
+        }
+    }
+
+    /// <summary>Logs what was timed since the last report, if anything.</summary>
+    public void Report()
+    {
+        if (times.Count == 0)
         {
             return;
         }

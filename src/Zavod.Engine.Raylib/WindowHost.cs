@@ -100,6 +100,7 @@ public static class WindowHost
             }
         }
 
+        stats?.Report();
         Screen.OrientationRequested -= Reshape;
         Log.Info("Window closed");
         return 0;

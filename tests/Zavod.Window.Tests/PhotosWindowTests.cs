@@ -69,7 +69,7 @@ public sealed class PhotosWindowTests
 
         // Escape closes the big photo and the grid is back; a second Escape returns to the list.
         PressEscape(window);
-        Until(window, run, "album-again.png", s => s.ShareNear(0.05, 0.13, 0.47, 0.36, Slot) < 0.1 && s.ShareNear(0.05, 0.13, 0.95, 0.8, Backdrop, 10) < 0.05, "the grid is shown again");
+        Until(window, run, "album-again.png", s => s.ShareNear(0, 0.12, 0.025, 0.9, Page, 6) > 0.9 && s.ShareNear(0.05, 0.13, 0.47, 0.36, Slot) < 0.1, "the grid is shown again, in its margins");
         PressEscape(window);
         Until(window, run, "list-again.png", s => s.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the album list is back");
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Zavod.App.Content;
 using Zavod.App.Tests.Testing;
-using Zavod.Engine.Media;
 
 namespace Zavod.App.Tests.News;
 
@@ -16,14 +15,7 @@ public sealed class NewsTestServer() : LoopbackTestServer<NewsTestServer.Receive
     /// <summary>Serves a small generated picture of one colour at the path and gives its address.</summary>
     public string Picture(string path, byte red, byte green, byte blue, int width = 64, int height = 40)
     {
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (red, green, blue, 255);
-        }
-
-        using var texture = Texture2D.FromPixels(width, height, pixels);
-        AnswerBytes(path, texture.EncodeToPng(), "image/png");
+        AnswerBytes(path, SolidPng(width, height, red, green, blue), "image/png");
         return BaseAddress + path;
     }
 

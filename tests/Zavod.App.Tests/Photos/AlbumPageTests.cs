@@ -1,6 +1,5 @@
 using Zavod.App.Content;
 using Zavod.Engine.Logging;
-using Zavod.Engine.Media;
 using Zavod.Engine.Testing;
 
 namespace Zavod.App.Tests.Photos;
@@ -248,9 +247,5 @@ public sealed class AlbumPageTests : IClassFixture<PhotoTestServer>, IDisposable
         return new PhotosAlbum { id = 1, name = "Альбом " + id, pictures = [.. pictures] };
     }
 
-    private static byte[] Png(int width, int height)
-    {
-        using var texture = Texture2D.FromPixels(width, height, new byte[width * height * 4]);
-        return texture.EncodeToPng();
-    }
+    private static byte[] Png(int width, int height) => PhotoTestServer.SolidPng(width, height, 10, 10, 10);
 }

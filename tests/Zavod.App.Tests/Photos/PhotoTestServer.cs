@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Zavod.App.Tests.Testing;
-using Zavod.Engine.Media;
 
 namespace Zavod.App.Tests.Photos;
 
@@ -19,14 +18,7 @@ public sealed class PhotoTestServer() : LoopbackTestServer<PhotoTestServer.Recei
     /// <summary>Serves a small generated picture of one colour at the path and gives its address.</summary>
     public string Picture(string path, int width = 64, int height = 40, byte red = 200, byte green = 90, byte blue = 40)
     {
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (red, green, blue, 255);
-        }
-
-        using var texture = Texture2D.FromPixels(width, height, pixels);
-        AnswerBytes(path, texture.EncodeToPng(), "image/png");
+        AnswerBytes(path, SolidPng(width, height, red, green, blue), "image/png");
         return BaseAddress + path;
     }
 

@@ -84,6 +84,19 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
 
     public TReceived Last() => Requests.Last();
 
+    /// <summary>A PNG of one opaque colour.</summary>
+    public static byte[] SolidPng(int width, int height, byte red, byte green, byte blue)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (red, green, blue, 255);
+        }
+
+        using var texture = Zavod.Engine.Media.Texture2D.FromPixels(width, height, pixels);
+        return texture.EncodeToPng();
+    }
+
     /// <summary>How a request that arrived is kept for the test to look at.</summary>
     protected abstract TReceived Record(string method, string path, string? contentType, byte[] body);
 
