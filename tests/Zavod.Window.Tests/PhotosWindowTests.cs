@@ -25,7 +25,7 @@ public sealed class PhotosWindowTests
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
         await EmbeddedContentService.StartAsync(ContentFolder, 0, SeedSize.Full);
         await EmbeddedContentService.StopAsync();
-        using var run = AppProcess.WithSettings($"{{ \"ContentDataFolder\": \"{ContentFolder}\" }}", "--scene", "Main Menu", "--exit-after", "150");
+        using var run = AppProcess.WithSettings($"{{ \"ContentDataFolder\": \"{ContentFolder}\", \"EmbeddedContentPort\": 0 }}", "--scene", "Main Menu", "--exit-after", "150");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
