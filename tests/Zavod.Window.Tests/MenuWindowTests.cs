@@ -28,10 +28,11 @@ public sealed class MenuWindowTests
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("Scene 'Main Menu' loaded", TimeSpan.FromSeconds(20)));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
-        Thread.Sleep(500);
 
-        var start = Capture(window, run, "menu-start.png");
+        // Opened straight from the command line, the feed waits for the embedded service and fills.
+        var start = CaptureWhen(window, run, "menu-start.png", FeedIsFilled, TimeSpan.FromSeconds(40));
         Assert.True(start.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8, "the header bar is in the brand colour");
+        Assert.True(FeedIsFilled(start), "the news feed shows its newest item's title, not an empty page");
 
         // The header's menu button, top left (window pixels from the top-left corner).
         XInput.Click(window, 45, 45);
@@ -127,6 +128,23 @@ public sealed class MenuWindowTests
         XInput.Click(window, 160, y);
         Thread.Sleep(700);
         return Capture(window, run, name);
+    }
+
+    /// <summary>The large card's title under its picture: written only once the feed has its first page.</summary>
+    private static bool FeedIsFilled(Screenshot shot) => shot.ShareNear(0.05, 0.46, 0.95, 0.52, Ink, 40) > 0.02;
+
+    /// <summary>Photographs the window until it shows a state, or until the time is up (the last capture is returned).</summary>
+    private static Screenshot CaptureWhen(long window, AppProcess run, string name, Func<Screenshot, bool> shows, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        var shot = Capture(window, run, name);
+        while (!shows(shot) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(200);
+            shot = Capture(window, run, name);
+        }
+
+        return shot;
     }
 
     private static Screenshot Capture(long window, AppProcess run, string name)

@@ -22,6 +22,7 @@ public static class EmbeddedServices
     {
         IsStarted = true;
         ContentStarted = Task.Run(StartContentAsync);
+        BackendConstants.ExpectHost(ContentStarted);
         _ = Task.Run(async () =>
         {
             await ContentStarted;
