@@ -199,6 +199,11 @@ public class MenuNavigator : Component
             {
                 ShareSheet.Current.Close();
             }
+            else if (sidebarOpen)
+            {
+                // The side menu covers the page the same way: back closes it, the page stays.
+                CloseSidebar();
+            }
             else
             {
                 GoBack();
