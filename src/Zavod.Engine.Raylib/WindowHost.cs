@@ -81,8 +81,8 @@ public static class WindowHost
             if (firstFrame)
             {
                 firstFrame = false;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after process start");
+                var sinceStart = Stopwatch.GetElapsedTime(options.StartedAt);
+                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started");
             }
 
             if (options.ExitAfterSeconds is { } exitAfter && wall.Elapsed.TotalSeconds >= exitAfter)
