@@ -139,18 +139,6 @@ public sealed class MenuWindowTests
     /// <summary>The large card's title under its picture: written only once the feed has its first page.</summary>
     private static bool FeedIsFilled(Screenshot shot) => shot.ShareNear(0.05, 0.46, 0.95, 0.52, Ink, 40) > 0.02;
 
-    /// <summary>Photographs the window until every check holds (or the time is up), keeps the picture and asserts each check on it.</summary>
-    private static Screenshot CaptureWhen(long window, AppProcess run, string name, TimeSpan timeout, params (string What, Func<Screenshot, bool> Holds)[] checks)
-    {
-        var path = Path.Combine(run.Root, name);
-        var shot = WindowCapture.SaveWhen(window, path, s => checks.All(c => c.Holds(s)), timeout);
-        Directory.CreateDirectory(Kept);
-        File.Copy(path, Path.Combine(Kept, name), overwrite: true);
-        foreach (var (what, holds) in checks)
-        {
-            Assert.True(holds(shot), what);
-        }
-
-        return shot;
-    }
+    private static Screenshot CaptureWhen(long window, AppProcess run, string name, TimeSpan timeout, params (string What, Func<Screenshot, bool> Holds)[] checks) =>
+        WindowCapture.AssertShows(window, run, name, Kept, timeout, checks);
 }

@@ -19,4 +19,22 @@ internal static partial class WindowCapture
 
         return shot;
     }
+
+    /// <summary>
+    /// Photographs the window until every check holds (or the time is up), keeps a copy of the picture in
+    /// <paramref name="keptFolder"/> for a person to look at, and asserts each check on it by name.
+    /// </summary>
+    public static Screenshot AssertShows(long window, AppProcess run, string name, string keptFolder, TimeSpan timeout, params (string What, Func<Screenshot, bool> Holds)[] checks)
+    {
+        var path = Path.Combine(run.Root, name);
+        var shot = SaveWhen(window, path, s => checks.All(c => c.Holds(s)), timeout);
+        Directory.CreateDirectory(keptFolder);
+        File.Copy(path, Path.Combine(keptFolder, name), overwrite: true);
+        foreach (var (what, holds) in checks)
+        {
+            Assert.True(holds(shot), what);
+        }
+
+        return shot;
+    }
 }
