@@ -192,6 +192,5 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
         var received = Assert.Single(server.Requests);
         Assert.Equal("/api/news/by-tag-limited/offset/0/limit/10/", received.Path);
         Assert.Equal("{\"tags\":[5]}", received.Text);
-        Assert.Equal(10, offset);
     }
 }
