@@ -202,7 +202,7 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
     }
 
     [Fact]
-    public async Task LeavingThePageWhileTypingSearchesForNothing()
+    public async Task LeavingThePageWhileTypingStartsTheSearchAfreshButSendsNothing()
     {
         rig.Navigator.GoToArticle(new Zavod.App.Content.News { id = 1, name = "Статья" });
         rig.Navigator.GoToArticleSearch(TagsController.GetTagByID(1)!);
@@ -220,6 +220,8 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
         Assert.Single(server.PathsOf(Search));
         Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == LogLevel.Error);
         Assert.Equal("#Завод история", input.Text);
+        Assert.Equal(0, rig.Search.currentOffset);
+        Assert.True(rig.Search.shouldClearOldResults);
     }
 
     private static int OffsetOf(string path) => int.Parse(path.Split('/')[5], System.Globalization.CultureInfo.InvariantCulture);
