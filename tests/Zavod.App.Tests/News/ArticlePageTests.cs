@@ -127,6 +127,28 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
     }
 
     [Fact]
+    public async Task ALatePictureOfAnItemLeftBehindNeitherShowsNorIsSharedWithTheNextItem()
+    {
+        var cached = server.Picture($"/media/{run}/cached.png", 0, 200, 0, 20, 10);
+        Open(new NewsItem { id = 30, name = "Быстрая", mainPic = cached });
+        await rig.Host.StepUntilAsync(() => rig.Article.storedImageTexture is not null, TimeSpan.FromSeconds(20));
+        var slowPath = $"/media/{run}/slow.png";
+        server.Picture(slowPath, 200, 0, 0, 30, 20, delayMilliseconds: 1500);
+
+        Open(new NewsItem { id = 31, name = "Медленная", mainPic = server.BaseAddress + slowPath });
+        var current = new NewsItem { id = 32, name = "Снова быстрая", text = "Текст", mainPic = cached };
+        Open(current);
+        await rig.Host.StepUntilAsync(() => ImageCache.HasCachedImage(server.BaseAddress + slowPath), TimeSpan.FromSeconds(20));
+        rig.Host.Step(2);
+
+        Assert.Same(ImageCache.GetCachedImage(cached), rig.Article.articleImage.Sprite);
+        rig.Article.Share();
+        using var written = Texture2D.Decode(File.ReadAllBytes(ShareSheet.Current!.Request.AttachmentPath!));
+        Assert.Equal((20, 10), (written.Width, written.Height));
+        Assert.False(rig.Host.LogContains("has not arrived"));
+    }
+
+    [Fact]
     public async Task AnItemWithAVideoSharesOnlyTheVideoWithTheRawText()
     {
         var picture = server.Picture($"/media/{run}/p.png", 1, 2, 3);

@@ -14,7 +14,7 @@ namespace Zavod.App.Tests.News;
 public sealed class NewsTestServer() : LoopbackTestServer<NewsTestServer.Received>("News test server")
 {
     /// <summary>Serves a small generated picture of one colour at the path and gives its address.</summary>
-    public string Picture(string path, byte red, byte green, byte blue, int width = 64, int height = 40)
+    public string Picture(string path, byte red, byte green, byte blue, int width = 64, int height = 40, int delayMilliseconds = 0)
     {
         var pixels = new byte[width * height * 4];
         for (var i = 0; i < pixels.Length; i += 4)
@@ -23,7 +23,7 @@ public sealed class NewsTestServer() : LoopbackTestServer<NewsTestServer.Receive
         }
 
         using var texture = Texture2D.FromPixels(width, height, pixels);
-        AnswerBytes(path, texture.EncodeToPng(), "image/png");
+        AnswerBytes(path, texture.EncodeToPng(), "image/png", delayMilliseconds: delayMilliseconds);
         return BaseAddress + path;
     }
 
