@@ -24,6 +24,9 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
 
     private static readonly Scripted Unscripted = new(200, "[]"u8.ToArray(), Json, 0);
 
+    /// <summary>How long a held answer waits for its release before it goes anyway, so a forgotten one cannot hang a run.</summary>
+    private static readonly TimeSpan HeldAtMost = TimeSpan.FromSeconds(30);
+
     private readonly ConcurrentDictionary<string, Scripted> answers = new(StringComparer.Ordinal);
     private readonly X509Certificate2 certificate;
     private WebApplication? app;
@@ -82,6 +85,22 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     public void AnswerBytes(string path, byte[] body, string contentType, int status = 200, int delayMilliseconds = 0) =>
         answers[path] = new Scripted(status, body, contentType, delayMilliseconds);
 
+    /// <summary>What a path answers once the test completes the returned source: the test decides the order of answers, not delays.</summary>
+    public TaskCompletionSource AnswerHeld(string path, string body)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        answers[path] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, release.Task);
+        return release;
+    }
+
+    /// <summary>What a POST of exactly this body answers once the test completes the returned source.</summary>
+    public TaskCompletionSource AnswerPostHeld(string path, string requestBody, string body)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        answers[PostKey(path, requestBody)] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, release.Task);
+        return release;
+    }
+
     public TReceived Last() => Requests.Last();
 
     /// <summary>How a request that arrived is kept for the test to look at.</summary>
@@ -105,11 +124,16 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
             await Task.Delay(answer.DelayMilliseconds);
         }
 
+        if (answer.Release is { } release)
+        {
+            await Task.WhenAny(release, Task.Delay(HeldAtMost));
+        }
+
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = answer.ContentType;
         context.Response.ContentLength = answer.Body.Length;
         await context.Response.Body.WriteAsync(answer.Body);
     }
 
-    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds);
+    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds, Task? Release = null);
 }
