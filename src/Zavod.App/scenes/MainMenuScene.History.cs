@@ -26,6 +26,7 @@ public static partial class MainMenuScene
         var hero = MenuWidgets.Card("Introduction", column);
         MenuWidgets.Text("Heading", hero, HistoryContent.PageTitle, 60, Palette.Text, bold: true);
         MenuWidgets.Text("Text", hero, HistoryContent.Introduction, MenuWidgets.BodySize, Palette.MutedText);
+        ArchiveLink(hero, "Статьи по истории в архиве");
 
         var entries = HistoryContent.Entries;
         var paintings = HistoryPictures.PaintAllAsync(entries.Count);

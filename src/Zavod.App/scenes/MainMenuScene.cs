@@ -51,6 +51,7 @@ public static partial class MainMenuScene
         var albumController = photoAlbumPage.AddComponent<PlaceholderAlbumPage>(p => p.heading = albumHeading);
         var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
         videoListPage.AddComponent<PlaceholderVideoListPage>();
+        var archivePage = BuildArchivePage(pages, canvas, sidebar);
 
         BuildHeader(canvas.Transform);
 
@@ -61,7 +62,7 @@ public static partial class MainMenuScene
         GameObject[] hiddenAtStart =
         [
             mainMenuPage, articlePage.GameObject, searchPage.GameObject, historyPage, factoriesPage, socialPage,
-            photoAlbumsPage, photoAlbumPage, videoListPage,
+            photoAlbumsPage, photoAlbumPage, videoListPage, archivePage.GameObject,
         ];
         foreach (var page in hiddenAtStart)
         {
@@ -90,6 +91,7 @@ public static partial class MainMenuScene
             n.photoAlbumPage = albumController;
             n.videoListPage = videoListPage;
             n.socialMediaPage = socialPage;
+            n.archivePage = archivePage;
             n.alwaysActivePages = alwaysActive;
         });
     }
