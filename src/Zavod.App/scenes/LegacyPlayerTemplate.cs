@@ -31,7 +31,7 @@ public static class LegacyPlayerTemplate
         close.SizeDelta = new Vector2(CloseSize, CloseSize);
         close.AnchoredPosition = new Vector2(-30, -30);
         var button = MenuWidgets.MakeButton(close, "×", new Color(0, 0, 0, 0.55f), Color.White);
-        close.GameObject.GetComponentInChildren<Label>()!.FontSize = 96;
+        close.GameObject.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 96;
         close.GameObject.AddComponent<CloseButtonBinding>(b =>
         {
             b.helper = helper;

@@ -185,7 +185,7 @@ public static partial class MainMenuScene
         closeRect.Pivot = new Vector2(1, 0.5f);
         closeRect.SizeDelta = new Vector2(HeaderHeight, HeaderHeight);
         var close = MenuWidgets.MakeButton(closeRect, "×", Palette.BrandDark, Color.White);
-        closeRect.GameObject.GetComponentInChildren<Label>()!.FontSize = 96;
+        closeRect.GameObject.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 96;
         closeRect.GameObject.AddComponent<CloseButtonBinding>(b =>
         {
             b.helper = helper;
@@ -344,7 +344,7 @@ public static partial class MainMenuScene
         play.SizeDelta = new Vector2(0, 140);
         var button = MenuWidgets.MakeButton(play, string.Empty, Palette.Brand, Color.White);
         play.GameObject.AddComponent<VideoActivator>(a => a.cameraRef = player);
-        var caption = play.GameObject.GetComponentInChildren<Label>()!;
+        var caption = play.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
         cell.AddComponent<ReadyCaption>(r =>
         {
             r.button = button;
