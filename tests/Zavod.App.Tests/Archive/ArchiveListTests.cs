@@ -54,7 +54,7 @@ public sealed class ArchiveListTests : IDisposable
 
         var screen = column.Children[0].GetComponent<ArticleButton>()!.OpenArticle();
         var article = screen.GetComponent<ArticleController>()!;
-        rig.Host.StepUntil(() => article.rawPicture!.Texture is not null, because: "the article's picture arrives");
+        rig.WaitFor(() => article.rawPicture!.Texture is not null, "the article's picture arrives");
 
         Assert.Equal(group.items[0].name, article.titleLabel!.Text);
         Assert.Equal(group.items[0].text, article.contentLabel!.Text);
@@ -98,7 +98,7 @@ public sealed class ArchiveListTests : IDisposable
         Assert.Equal((0, 0, 0), (empty.picturer!.picturesAmount, empty.picturer.pictures.Count, empty.picturer.content!.GameObject.Children.Count));
 
         var cells = full.picturer.content.GameObject.Children.Select(c => c.GetComponent<Image>()!).ToList();
-        rig.Host.StepUntil(() => cells.All(c => c.Sprite is not null), because: "the strip's pictures arrive");
+        rig.WaitFor(() => cells.All(c => c.Sprite is not null), "the strip's pictures arrive");
         Assert.All(cells, c => Assert.Equal(full.picturer.content.Size, ((RectTransform)c.Transform).Size));
     }
 
@@ -109,7 +109,7 @@ public sealed class ArchiveListTests : IDisposable
         rig.OpenArchive();
         var button = rig.News.allNews.Select(b => b.GetComponent<NewsButton>()!).First(b => b.news!.id == item.id);
 
-        rig.Host.StepUntil(() => button.rawPicture!.Texture is not null, because: "the main picture arrives");
+        rig.WaitFor(() => button.rawPicture!.Texture is not null, "the main picture arrives");
 
         Assert.True(rig.Host.LogContains(item.mainPic, Zavod.Engine.Logging.LogLevel.Error));
     }

@@ -71,6 +71,29 @@ internal sealed class ArchiveRig : IDisposable
     public static List<Button> CellButtons(Transform content) =>
         [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Button>(includeInactive: true)!)];
 
+    /// <summary>Steps frames until the condition holds, for at most half a minute of real time: downloads run on other threads.</summary>
+    public void WaitFor(Func<bool> condition, string because)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"Not reached within 30 s: {because}.");
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Lets every transfer end and its outcome reach the frame.</summary>
+    public void Settle()
+    {
+        HeadlessHost.WaitForTransfers(TimeSpan.FromSeconds(30));
+        Host.Step(3);
+    }
+
     public void Dispose()
     {
         // Routines end with the scene; a transfer still on its way would write into the next test's folder.

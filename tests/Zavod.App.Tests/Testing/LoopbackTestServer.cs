@@ -82,6 +82,10 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     public void AnswerBytes(string path, byte[] body, string contentType, int status = 200, int delayMilliseconds = 0) =>
         answers[path] = new Scripted(status, body, contentType, delayMilliseconds);
 
+    /// <summary>Answers with the headers at once and then the body in pieces, one every <paramref name="pieceDelayMilliseconds"/>.</summary>
+    public void AnswerSlowly(string path, byte[] body, string contentType, int pieces, int pieceDelayMilliseconds) =>
+        answers[path] = new Scripted(200, body, contentType, 0, pieces, pieceDelayMilliseconds);
+
     public TReceived Last() => Requests.Last();
 
     /// <summary>How a request that arrived is kept for the test to look at.</summary>
@@ -108,8 +112,20 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = answer.ContentType;
         context.Response.ContentLength = answer.Body.Length;
-        await context.Response.Body.WriteAsync(answer.Body);
+        if (answer.Pieces <= 1)
+        {
+            await context.Response.Body.WriteAsync(answer.Body);
+            return;
+        }
+
+        var size = (answer.Body.Length + answer.Pieces - 1) / answer.Pieces;
+        for (var offset = 0; offset < answer.Body.Length; offset += size)
+        {
+            await context.Response.Body.WriteAsync(answer.Body.AsMemory(offset, Math.Min(size, answer.Body.Length - offset)));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(answer.PieceDelayMilliseconds);
+        }
     }
 
-    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds);
+    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds, int Pieces = 1, int PieceDelayMilliseconds = 0);
 }
