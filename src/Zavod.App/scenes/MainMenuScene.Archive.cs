@@ -26,7 +26,7 @@ public static partial class MainMenuScene
 
     /// <summary>
     /// The archive page: the older screens' four lists, each rebuilt from the service whenever the page is
-    /// shown: history article groups, all news, photo albums and video albums. What they open are separate
+    /// shown: history article groups, photo albums, video albums and, longest, all news. What they open are separate
     /// screens over the whole window, each with its close button.
     /// </summary>
     private static ArchivePage BuildArchivePage(Transform pages, Canvas mainCanvas, SidebarController sidebar)
@@ -36,7 +36,7 @@ public static partial class MainMenuScene
         MenuWidgets.ScrollColumn(page.Transform, out var column);
         var intro = MenuWidgets.Card("Introduction", column);
         MenuWidgets.Text("Heading", intro, "Архив", MenuWidgets.HeadingSize, Palette.Text, bold: true);
-        MenuWidgets.Text("Text", intro, "Статьи по истории, все новости, фотоальбомы и видеоальбомы завода в прежнем виде.", MenuWidgets.BodySize, Palette.MutedText);
+        MenuWidgets.Text("Text", intro, "Статьи по истории, фотоальбомы, видеоальбомы и все новости завода в прежнем виде.", MenuWidgets.BodySize, Palette.MutedText);
 
         var player = LegacyPlayerTemplate.Build();
 
@@ -45,13 +45,6 @@ public static partial class MainMenuScene
         {
             c.contentPanel = groups;
             c.groupButtonTemplate = ArticleGroupButton();
-        });
-
-        var news = ArchiveSection("All News", column, "Все новости");
-        news.GameObject.AddComponent<NewsControl>(c =>
-        {
-            c.contentPanel = news;
-            c.newsButtonTemplate = LegacyNewsButton();
         });
 
         var photos = ArchiveSection("Photo Albums", column, "Фотоальбомы");
@@ -66,6 +59,13 @@ public static partial class MainMenuScene
         {
             c.content = videos;
             c.videoGroupRef = VideoAlbumButton(player);
+        });
+
+        var news = ArchiveSection("All News", column, "Все новости");
+        news.GameObject.AddComponent<NewsControl>(c =>
+        {
+            c.contentPanel = news;
+            c.newsButtonTemplate = LegacyNewsButton();
         });
 
         // The menu hides while an older album's video plays. Entry 2 is free; entry 3 takes the open album panel.
@@ -107,16 +107,12 @@ public static partial class MainMenuScene
     private static GameObject LegacyNewsButton()
     {
         var button = ArchiveRow("News Button", ArchiveNewsRowHeight, captionLeft: 300);
-        var slot = UiFactory.CreateRect("Picture", button.Transform);
+        var slot = UiFactory.CreateRect("Picture Slot", button.Transform);
         slot.AnchorMin = slot.AnchorMax = new Vector2(0, 0.5f);
         slot.Pivot = new Vector2(0, 0.5f);
         slot.SizeDelta = new Vector2(256, 144);
         slot.AnchoredPosition = new Vector2(24, 0);
-        var picture = slot.GameObject.AddComponent<RawImage>(r =>
-        {
-            r.Color = PictureSlotColor;
-            r.RaycastTarget = false;
-        });
+        var picture = RawPictureIn(slot);
         button.AddComponent<NewsButton>(b =>
         {
             b.rawPicture = picture;
@@ -301,6 +297,8 @@ public static partial class MainMenuScene
         var back = BigViewButton(body, "Back Button", "Назад", new Vector2(0.5f, 0), new Vector2(0, 110), 360);
         var previous = BigViewButton(body, "Prev Button", "‹", new Vector2(0, 0), new Vector2(150, 110), 200);
         var next = BigViewButton(body, "Next Button", "›", new Vector2(1, 0), new Vector2(-150, 110), 200);
+        previous.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 96;
+        next.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 96;
 
         var controller = root.AddComponent<PhotosController>(c =>
         {
@@ -336,7 +334,14 @@ public static partial class MainMenuScene
         var cell = GameObject.CreateTemplate("Video");
         cell.AddComponent<RectTransform>();
         cell.AddComponent<LayoutElement>(e => e.PreferredHeight = 560);
-        cell.AddComponent<RawImage>(r => r.Color = VideoSlotColor);
+        cell.AddComponent<Image>(i => i.Color = VideoSlotColor);
+        var preview = UiFactory.CreateRect("Preview", cell.Transform);
+        preview.Stretch();
+        preview.GameObject.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        var mark = UiFactory.CreateLabel("Mark", cell.Transform, "▶", 200, new Color(1, 1, 1, 0.8f));
+        mark.RaycastTarget = false;
+        mark.RectTransform.SizeDelta = new Vector2(0, -140);
+        mark.RectTransform.AnchoredPosition = new Vector2(0, 70);
         var play = UiFactory.CreateRect("Play", cell.Transform);
         play.AnchorMin = new Vector2(0, 0);
         play.AnchorMax = new Vector2(1, 0);
@@ -401,15 +406,22 @@ public static partial class MainMenuScene
 
     private static RawImage RawPicture(RectTransform column, float height)
     {
-        var slot = UiFactory.CreateRect("Picture", column);
+        var slot = UiFactory.CreateRect("Picture Slot", column);
         slot.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = height);
+        return RawPictureIn(slot);
+    }
+
+    /// <summary>A raw picture over a pale slot, which shows until (and unless) the picture arrives.</summary>
+    private static RawImage RawPictureIn(RectTransform slot)
+    {
+        slot.GameObject.AddComponent<Image>(i =>
+        {
+            i.Color = PictureSlotColor;
+            i.RaycastTarget = false;
+        });
         var picture = UiFactory.CreateRect("Raw Picture", slot);
         picture.Stretch();
-        return picture.GameObject.AddComponent<RawImage>(r =>
-        {
-            r.Color = PictureSlotColor;
-            r.RaycastTarget = false;
-        });
+        return picture.GameObject.AddComponent<RawImage>(r => r.RaycastTarget = false);
     }
 
     /// <summary>The service's text as it came: tags and entities are shown, not read.</summary>

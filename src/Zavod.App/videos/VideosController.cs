@@ -42,7 +42,8 @@ public class VideosController : Component
             button.Enabled = false;
         }
 
-        if (cell.GetComponent<RawImage>() is { } preview)
+        // The cell's raw image: on its own object, or just under it where the cell has a backdrop of its own.
+        if (cell.GetComponentInChildren<RawImage>(includeInactive: true) is { } preview)
         {
             // The video's own address asked for as a picture; what cannot be shown leaves the template's look.
             StartRoutine(LegacyPicture.IntoRawImage(address, preview, LegacyPicture.LogFailure));
