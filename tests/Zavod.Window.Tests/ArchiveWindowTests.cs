@@ -77,13 +77,13 @@ public sealed class ArchiveWindowTests
         var playing = WaitForScreen(window, run, "video-playing.png", s => s.ShareNear(0.0, 0.36, 1.0, 0.64, Black, 30) < 0.5);
         Assert.True(playing.ShareNear(0.0, 0.0, 0.8, 0.08, Brand) < 0.05, "the menu's header is hidden while the video plays");
         Assert.True(playing.ShareNear(0.0, 0.1, 1.0, 0.3, Black, 10) > 0.9, "the video is letterboxed on black, full screen");
-        Assert.True(playing.ShareNear(0.86, 0.02, 0.95, 0.08, White, 40) > 0.05, "the close button is drawn over the video");
+        Assert.True(playing.ShareNear(0.66, 0.02, 0.97, 0.08, (0xB9, 0x1C, 0x1C)) > 0.3, "the close button is drawn over the video");
         Assert.Contains(run.Lines, l => l.Contains("Video '", StringComparison.Ordinal) && l.Contains("gmediagvideosg", StringComparison.Ordinal));
 
         // The picture moves on: the video plays, it is not a still.
         WaitForScreen(window, run, "video-later.png", s => Difference(playing, s, 0.3, 0.64) > 0.0005);
 
-        XInput.Click(window, 487, 50);
+        XInput.Click(window, 440, 50);
         var back = WaitForScreen(window, run, "video-closed.png", s => s.ShareNear(0.0, 0.0, 0.8, 0.08, Brand) > 0.8);
         Assert.True(back.ShareNear(0.05, 0.34, 0.95, 0.40, Brand) > 0.8, "the album panel is back with its cells");
         Close(window, run);

@@ -38,7 +38,10 @@ public static partial class MainMenuScene
         MenuWidgets.Text("Heading", intro, "Архив", MenuWidgets.HeadingSize, Palette.Text, bold: true);
         MenuWidgets.Text("Text", intro, "Статьи по истории, фотоальбомы, видеоальбомы и все новости завода в прежнем виде.", MenuWidgets.BodySize, Palette.MutedText);
 
-        var player = LegacyPlayerTemplate.Build();
+        // The menu's full-screen player; its close button also closes it on the back key.
+        var player = FullScreenPlayerTemplate.Build(arVideo: false);
+        var closePlayer = player.SelfAndDescendants().First(o => o.Name == "Close Button").GetComponent<Button>();
+        player.AddComponent<Shell.ArchiveOverlay>(o => o.closeButton = closePlayer);
 
         var groups = ArchiveSection("Article Groups", column, "Статьи по истории");
         groups.GameObject.AddComponent<ArticlesGroupsControl>(c =>
