@@ -1,4 +1,5 @@
 using Zavod.App.Content;
+using Zavod.App.Shell;
 using Zavod.Engine.Scenes;
 
 namespace Zavod.App.News;
@@ -10,16 +11,8 @@ public class ArticleButton : Component
     public Article? article;
 
     /// <summary>The article screen at the top level of the scene.</summary>
-    public GameObject OpenArticle()
-    {
-        var screen = Instantiate(articleScreenTemplate ?? throw new InvalidOperationException("The article button's articleScreenTemplate is not set in the scene."));
-        if (screen.GetComponentInChildren<ArticleController>() is { } controller)
-        {
-            controller.article = article;
-        }
-
-        return screen;
-    }
+    public GameObject OpenArticle() =>
+        LegacyList.Open<ArticleController>(articleScreenTemplate, nameof(articleScreenTemplate), c => c.article = article);
 
     protected override void Awake() => NewsWidgets.OnTap(GameObject, () => OpenArticle());
 }

@@ -1,4 +1,5 @@
 using Zavod.App.Content;
+using Zavod.App.Shell;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
@@ -12,29 +13,15 @@ public class ArticlesControl : Component
     public ArticleGroup? articleGroup;
 
     /// <summary>The panel at the top level of the scene, one button per article in the panel's first vertical column.</summary>
-    public GameObject OpenArticles()
-    {
-        var panel = Instantiate(Require(articlesPanelTemplate, nameof(articlesPanelTemplate)));
-        var column = panel.GetComponentInChildren<VerticalLayoutGroup>()?.Transform;
-        foreach (var article in articleGroup?.items ?? [])
-        {
-            var button = Instantiate(Require(articleButtonTemplate, nameof(articleButtonTemplate)), column);
-            if (button.GetComponentInChildren<Label>() is { } label)
+    public GameObject OpenArticles() =>
+        LegacyList.Open<VerticalLayoutGroup>(articlesPanelTemplate, nameof(articlesPanelTemplate), column =>
+            LegacyList.Fill(articleGroup?.items ?? [], articleButtonTemplate, column.Transform, [], a => a.name, (button, article) =>
             {
-                label.Text = article.name;
-            }
-
-            if (button.GetComponentInChildren<ArticleButton>() is { } opener)
-            {
-                opener.article = article;
-            }
-        }
-
-        return panel;
-    }
+                if (button.GetComponentInChildren<ArticleButton>() is { } opener)
+                {
+                    opener.article = article;
+                }
+            }));
 
     protected override void Awake() => NewsWidgets.OnTap(GameObject, () => OpenArticles());
-
-    private static GameObject Require(GameObject? template, string field) =>
-        template ?? throw new InvalidOperationException($"The article group button's {field} is not set in the scene.");
 }

@@ -1,5 +1,6 @@
 using Zavod.App.Photos;
 using Zavod.Engine.Logging;
+using Zavod.App.Shell;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
@@ -13,16 +14,8 @@ public class NewsButton : Component
     public Content.News? news;
 
     /// <summary>The news screen at the top level of the scene.</summary>
-    public GameObject OpenNews()
-    {
-        var screen = Instantiate(newsScreenTemplate ?? throw new InvalidOperationException("The news button's newsScreenTemplate is not set in the scene."));
-        if (screen.GetComponentInChildren<NewsController>() is { } controller)
-        {
-            controller.news = news;
-        }
-
-        return screen;
-    }
+    public GameObject OpenNews() =>
+        LegacyList.Open<NewsController>(newsScreenTemplate, nameof(newsScreenTemplate), c => c.news = news);
 
     /// <summary>Downloads a picture into a view; the address is logged with the outcome.</summary>
     public void SetImageFromUrl(RawImage view, string url) =>

@@ -1,5 +1,6 @@
 using Zavod.App.Content;
 using Zavod.App.News;
+using Zavod.App.Shell;
 using Zavod.Engine.Scenes;
 
 namespace Zavod.App.Photos;
@@ -10,16 +11,8 @@ public class PhotosGroupButton : Component
     public PhotosAlbum? album;
     public GameObject? photosPanel;
 
-    public GameObject OpenPhotoPanel()
-    {
-        var panel = Instantiate(photosPanel ?? throw new InvalidOperationException("The album button's photosPanel is not set in the scene."));
-        if (panel.GetComponentInChildren<PhotosController>() is { } controller)
-        {
-            controller.album = album;
-        }
-
-        return panel;
-    }
+    public GameObject OpenPhotoPanel() =>
+        LegacyList.Open<PhotosController>(photosPanel, nameof(photosPanel), c => c.album = album);
 
     protected override void Awake() => NewsWidgets.OnTap(GameObject, () => OpenPhotoPanel());
 }

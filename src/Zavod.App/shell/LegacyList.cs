@@ -26,6 +26,22 @@ public static class LegacyList
         }
     }
 
+    /// <summary>
+    /// Copies a panel or screen template at the top level of the scene and hands what it shows to the first
+    /// component of a kind in the copy. The copy builds itself when it starts, on the next frame.
+    /// </summary>
+    public static GameObject Open<T>(GameObject? template, string field, Action<T> hand)
+        where T : class
+    {
+        var copy = EngineObject.Instantiate(template ?? throw new InvalidOperationException($"The {field} template is not set in the scene."));
+        if (copy.GetComponentInChildren<T>() is { } component)
+        {
+            hand(component);
+        }
+
+        return copy;
+    }
+
     /// <summary>Destroys every button of the list and empties it.</summary>
     public static void Clear(List<GameObject> buttons)
     {

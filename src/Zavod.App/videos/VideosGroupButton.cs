@@ -1,5 +1,6 @@
 using Zavod.App.Content;
 using Zavod.App.News;
+using Zavod.App.Shell;
 using Zavod.Engine.Scenes;
 
 namespace Zavod.App.Videos;
@@ -10,16 +11,8 @@ public class VideosGroupButton : Component
     public VideosAlbum? album;
     public GameObject? videosPanel;
 
-    public GameObject OpenVideoPanel()
-    {
-        var panel = Instantiate(videosPanel ?? throw new InvalidOperationException("The album button's videosPanel is not set in the scene."));
-        if (panel.GetComponentInChildren<VideosController>() is { } controller)
-        {
-            controller.album = album;
-        }
-
-        return panel;
-    }
+    public GameObject OpenVideoPanel() =>
+        LegacyList.Open<VideosController>(videosPanel, nameof(videosPanel), c => c.album = album);
 
     protected override void Awake() => NewsWidgets.OnTap(GameObject, () => OpenVideoPanel());
 }
