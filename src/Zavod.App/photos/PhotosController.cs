@@ -80,7 +80,8 @@ public class PhotosController : Component
 
     public void SetPrevPicture()
     {
-        if (currentId <= 0 || currentId > photos.Count)
+        // At the first photo there is nothing to move to.
+        if (currentId <= 0 || currentId - 1 >= photos.Count)
         {
             return;
         }
