@@ -43,7 +43,14 @@ public static partial class ARScene
             c.CaptureOnFrameThread = options.CaptureOnFrameThread;
             c.PhotographPath = options.Photographs.Count > 0 ? options.Photographs[0] : string.Empty;
         });
-        new GameObject("Image Tracker", sessionObject.Transform).AddComponent<ImageTracker>();
+        new GameObject("Image Tracker", sessionObject.Transform).AddComponent<ImageTracker>(t =>
+        {
+            t.ProcessOnFrameThread = options.TrackOnFrameThread;
+            if (options.TrackerBackend is { } backend)
+            {
+                t.BackendFactory = backend;
+            }
+        });
 
         var recognizer = new GameObject("Cloud Recognizer").AddComponent<CloudRecognizer>(r =>
         {

@@ -2,6 +2,7 @@ using Zavod.App.AR;
 using Zavod.App.Content;
 using Zavod.AR.Camera;
 using Zavod.AR.Recognition;
+using Zavod.AR.Tracking;
 
 namespace Zavod.App.Scenes;
 
@@ -19,6 +20,12 @@ public sealed record ARSceneOptions
 
     /// <summary>Reads the camera on the frame thread, one picture per frame, for stepped tests.</summary>
     public bool CaptureOnFrameThread { get; init; }
+
+    /// <summary>Tracks on the frame thread, each picture's result in the frame that read it, for stepped tests.</summary>
+    public bool TrackOnFrameThread { get; init; }
+
+    /// <summary>The tracker's vision backend; null keeps the tracker's own.</summary>
+    public Func<IPlanarTracker>? TrackerBackend { get; init; }
 
     /// <summary>The prints the simulated camera can be given, in the order the next-print key goes through them.</summary>
     public IReadOnlyList<string> Photographs { get; init; } = [];
