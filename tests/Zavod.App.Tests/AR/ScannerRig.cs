@@ -39,8 +39,7 @@ internal sealed class ScannerRig : IDisposable
         };
         SceneManager.Register(SceneNames.ARScene, scene => ARScene.Build(scene, Options));
         SceneManager.Register(SceneNames.MainMenu, _ => new GameObject("Menu"));
-        Host.LoadScene(SceneNames.ARScene);
-        Host.Step();
+        Reopen();
     }
 
     public TemporaryDataFolder Data { get; }
@@ -65,6 +64,13 @@ internal sealed class ScannerRig : IDisposable
     /// <summary>The desk's print as a recognised target with the given metadata.</summary>
     public ImageTarget Print(string meta, string uid = "print-1") => new(uid, "print " + uid, meta, Desk.EncodePhotograph());
 
+    /// <summary>Opens the scene (again) and runs its first frame, with the help overlay up.</summary>
+    public void Reopen()
+    {
+        Host.LoadScene(SceneNames.ARScene);
+        Host.Step();
+    }
+
     /// <summary>What the help overlay does when it closes: the camera on, and the gate open 0.8 s later.</summary>
     public void CloseHelp()
     {
@@ -82,7 +88,7 @@ internal sealed class ScannerRig : IDisposable
         }
         catch (TimeoutException exception)
         {
-            throw new TimeoutException($"{exception.Message} Waiting for: {because}.", exception);
+            throw new TimeoutException($"{exception.Message} Waiting for: {because}.\n{LogTail(25)}", exception);
         }
     }
 
@@ -95,6 +101,9 @@ internal sealed class ScannerRig : IDisposable
         Recognizer.Answer = () => null;
         return Target!;
     }
+
+    /// <summary>The newest log lines, for a failure's message.</summary>
+    public string LogTail(int lines = 40) => string.Join("\n", Host.LogEntries.TakeLast(lines).Select(e => $"{e.Level}: {e.Message}"));
 
     public void Dispose()
     {

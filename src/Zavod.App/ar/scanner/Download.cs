@@ -21,6 +21,7 @@ public class Download : Component
     private static Download? active;
     private static bool quitHooked;
     private string? partialPath;
+    private HttpRequest? transfer;
 
     /// <summary>Raised when a download has succeeded and when one is aborted. Lives for the process.</summary>
     public static event Action isDownloaded = delegate { };
@@ -53,9 +54,10 @@ public class Download : Component
     /// <summary>Cancels the download (its partial file goes with it) and re-arms the scanner.</summary>
     public void AbortProcess()
     {
-        if (cloudRecognizer?.request is { } running)
+        if (transfer is { } running)
         {
             running.Abort();
+            Forget(running);
             DeletePartial();
         }
 
@@ -71,11 +73,16 @@ public class Download : Component
 
     protected override void OnDestroy()
     {
-        // Leaving the scene mid-transfer: nothing is left to finish it, so it is stopped here.
-        if (cloudRecognizer is { } crs && crs.request is { IsDone: false } running)
+        // Leaving the scene mid-transfer: nothing is left to finish it, so it is stopped here. Only
+        // this panel's own transfer: the driver may already hold the next panel's.
+        if (transfer is { IsDone: false } running)
         {
             running.Abort();
-            crs.request = null;
+        }
+
+        if (transfer is not null)
+        {
+            Forget(transfer);
         }
 
         DeletePartial();
@@ -105,7 +112,7 @@ public class Download : Component
         // The process is ending: the transfer's thread may not get to clean up, so the part file goes now.
         if (active is { } download)
         {
-            download.cloudRecognizer?.request?.Abort();
+            download.transfer?.Abort();
             download.DeletePartial();
         }
     }
@@ -126,6 +133,7 @@ public class Download : Component
         DeletePartial();
         partialPath = path + ".part";
         var request = HttpRequest.GetFile(site, partialPath);
+        transfer = request;
         crs.request = request;
         yield return request.SendRequest();
 
@@ -148,7 +156,7 @@ public class Download : Component
             }
 
             GeneralSettings.percents = 100;
-            crs.request = null;
+            Forget(request);
             Log.Info("success");
             StartRoutine(Complete());
         }
@@ -161,7 +169,16 @@ public class Download : Component
         }
 
         yield return null;
-        crs.request = null;
+        Forget(request);
+    }
+
+    /// <summary>Clears the driver's request if it is still this one's.</summary>
+    private void Forget(HttpRequest request)
+    {
+        if (cloudRecognizer is { } crs && ReferenceEquals(crs.request, request))
+        {
+            crs.request = null;
+        }
     }
 
     private bool MoveIntoPlace(string path)
