@@ -6,7 +6,7 @@ using Zavod.Engine.UI;
 namespace Zavod.App.Scenes;
 
 /// <summary>The AR scene until the scanner is built: a title, a short note and the way back to the menu.</summary>
-public static class ARScene
+public static partial class ARScene
 {
     public const string Title = "AR-сканер";
 
