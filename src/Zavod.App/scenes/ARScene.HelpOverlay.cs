@@ -102,7 +102,7 @@ public static partial class ARScene
         next.AnchoredPosition = new Vector2(0, 130);
         var button = MenuWidgets.MakeButton(next, "ДАЛЕЕ", Palette.Accent, Palette.BrandDark, help.TurnRight);
         AddPressHighlight(button, Color.FromHex("#D08F00"), Color.White);
-        button.GameObject.GetComponentInChildren<Label>()!.GameObject.AddComponent<TextChanger>();
+        button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!.GameObject.AddComponent<TextChanger>();
         return help;
     }
 }

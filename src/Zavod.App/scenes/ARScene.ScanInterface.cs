@@ -150,7 +150,7 @@ public static partial class ARScene
             glow.Sprite = shape;
         }
 
-        var caption = rect.GameObject.GetComponentInChildren<Label>();
+        var caption = rect.GameObject.GetComponentInChildren<Label>(includeInactive: true);
         button.GameObject.AddComponent<ColorChanger>(c =>
         {
             c.image = glow;
