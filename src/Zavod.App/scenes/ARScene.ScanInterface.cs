@@ -13,28 +13,37 @@ public static partial class ARScene
 {
     public const string AbortCaption = "ОТМЕНИТЬ";
 
+    /// <summary>Drawing order of the scanner's canvases: the scan interface under the video controls, the help over everything.</summary>
+    public const int ScanCanvasOrder = 1;
+    public const int HelpCanvasOrder = 20;
+
     /// <summary>The translucent ink behind texts over the camera picture.</summary>
     public static readonly Color Scrim = Color.FromHex("#0E1A2ECC");
 
     /// <summary>
-    /// Builds the help overlay (on screen), the scan interface and the abort button (one reference width to the
-    /// right, where the overlay's closing slides them in from), and the loading panel template, under the scene's
-    /// interface root; starts watching whether the recognition service can be reached.
+    /// Builds, in two canvases of their own under the scene's interface root (a plain object): the help overlay
+    /// (on screen, drawn over everything), the scan interface with its help button ("Help Button") and the abort
+    /// button (one reference width to the right, where the overlay's closing slides them in from), and the
+    /// inactive loading panel template, whose copies go beside it (into its parent). Starts watching whether the
+    /// recognition service can be reached, and binds the player canvas to the interface switcher once both exist.
     /// </summary>
     internal static ScannerInterface BuildScannerInterface(Transform uiRoot, Camera mainCamera)
     {
-        var watch = UiFactory.CreateRect("Reachability", uiRoot);
-        watch.GameObject.AddComponent<RecognitionReachabilityWatch>();
-        var binder = UiFactory.CreateRect("Player Canvas Binder", uiRoot);
-        binder.GameObject.AddComponent<helper>();
+        new GameObject("Reachability", uiRoot).AddComponent<RecognitionReachabilityWatch>();
+        new GameObject("Player Canvas Binder", uiRoot).AddComponent<helper>();
 
+        var scanCanvas = UiFactory.CreateCanvas("Scan Canvas", ScanCanvasOrder);
+        scanCanvas.GameObject.SetParent(uiRoot.GameObject);
         var displaced = GeneralSettings.referenceResolution.X;
-        var scan = BuildScanInterface(uiRoot, displaced, out var helpButton);
-        var abort = BuildAbortButton(uiRoot, displaced);
-        var loadingLayer = UiFactory.CreateRect("Loading Layer", uiRoot);
+        var scan = BuildScanInterface(scanCanvas.Transform, displaced, out var helpButton);
+        var loadingLayer = UiFactory.CreateRect("Loading Layer", scanCanvas.Transform);
         loadingLayer.Stretch();
         var template = BuildLoadingPanel(loadingLayer);
-        var help = BuildHelpOverlay(uiRoot, mainCamera, scan, abort);
+        var abort = BuildAbortButton(scanCanvas.Transform, displaced);
+
+        var helpCanvas = UiFactory.CreateCanvas("Help Canvas", HelpCanvasOrder);
+        helpCanvas.GameObject.SetParent(uiRoot.GameObject);
+        var help = BuildHelpOverlay(helpCanvas.Transform, mainCamera, scan, abort);
         helpButton.OnClick.AddListener(help.GoToHelp);
         return new ScannerInterface(scan, abort, template.GameObject, help);
     }

@@ -142,7 +142,7 @@ public sealed class ScannerInterfaceRig : IDisposable
 
         // The session switches the feed off as the scene starts; there is no session here.
         Device.GameObject.SetActive(false);
-        var root = UiFactory.CreateCanvas("[UI]");
+        var root = new GameObject(ARScene.UiRootName);
         Ui = ARScene.BuildScannerInterface(root.Transform, Camera);
         new GameObject("Interface Operator").AddComponent<InterfaceOperator>(o =>
         {

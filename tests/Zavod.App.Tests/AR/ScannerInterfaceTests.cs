@@ -209,9 +209,10 @@ public sealed class ScannerInterfaceTests
     public void TheBackgroundButtonFadesTheControlsOverlayOut()
     {
         using var rig = new ScannerInterfaceRig();
-        var overlay = UiFactory.CreateImage("Controls Overlay", rig.Find("[UI]").Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.White);
+        var canvas = UiFactory.CreateCanvas("Controls Canvas", 5).Transform;
+        var overlay = UiFactory.CreateImage("Controls Overlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.White);
         rig.Settings.button = overlay.GameObject;
-        var background = UiFactory.CreateFill("Background", rig.Find("[UI]").Transform, new Color(0, 0, 0, 0));
+        var background = UiFactory.CreateFill("Background", canvas, new Color(0, 0, 0, 0));
         background.GameObject.AddComponent<Button>();
         background.GameObject.AddComponent<Background>();
         rig.Help.Skip();
