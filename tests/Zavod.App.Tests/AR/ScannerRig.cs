@@ -1,5 +1,6 @@
 using System.Text;
 using Zavod.App.AR.Scanner;
+using Zavod.App.AR.Tutorial;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.AR.Camera;
@@ -27,6 +28,8 @@ internal sealed class ScannerRig : IDisposable
         Host = new HeadlessHost();
         Desk = new SimulatedDesk(SyntheticPictures.Photograph(photographSeed)) { Pose = OutOfView };
         ImageTargetHooks.firstInput = freshProcess;
+        HelpMenu.controlBlock = false;
+        HelpMenu.currentPage = 1;
         GeneralSettings.allowForScan = false;
         ButtonChecker.isTargetLost = false;
         ButtonChecker.currentSeconds = 0;
@@ -71,12 +74,11 @@ internal sealed class ScannerRig : IDisposable
         Host.Step();
     }
 
-    /// <summary>What the help overlay does when it closes: the camera on, and the gate open 0.8 s later.</summary>
+    /// <summary>Skips the help overlay as its skip button does: the camera comes on, and the gate opens 0.8 s later.</summary>
     public void CloseHelp()
     {
-        GeneralSettings.cameraDevice!.GameObject.SetActive(true);
-        Host.Step(48);
-        GeneralSettings.allowForScan = true;
+        Component.FindObjectOfType<HelpMenu>()!.Skip();
+        Host.StepUntil(() => GeneralSettings.allowForScan, 2, because: "the gate opened after the help closed");
     }
 
     /// <summary>Steps frames, in real time, until the condition holds: results and downloads arrive from other threads.</summary>

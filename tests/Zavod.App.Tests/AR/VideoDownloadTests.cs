@@ -124,17 +124,17 @@ public sealed class VideoDownloadTests : IDisposable
             server.Status = 404;
             rig.CloseHelp();
             await rig.Recognise(Meta);
-            await rig.StepUntil(() => Panel?.title?.Text == Download.FailedTitle, "the failure shown");
+            await rig.StepUntil(() => Panel?.GetComponent<Loading>()?.title?.Text == Loading.FailedTitle, "the failure shown");
         }
         else
         {
             await StartDownload(rig);
             server.BreakHeld();
-            await rig.StepUntil(() => Panel?.title?.Text == Download.FailedTitle, "the failure shown");
+            await rig.StepUntil(() => Panel?.GetComponent<Loading>()?.title?.Text == Loading.FailedTitle, "the failure shown");
         }
 
         rig.Host.Step(5);
-        Assert.Equal(Download.FailedTitle, Panel!.title!.Text);
+        Assert.Equal(Loading.FailedTitle, Panel!.GetComponent<Loading>()!.title!.Text);
         Assert.InRange(GeneralSettings.percents, 0, 99);
         Assert.Empty(Directory.GetFiles(rig.Data.Path));
         Assert.True(AbortButton.ActiveSelf);

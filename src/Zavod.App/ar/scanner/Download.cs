@@ -4,7 +4,6 @@ using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
-using Zavod.Engine.UI;
 
 namespace Zavod.App.AR.Scanner;
 
@@ -15,9 +14,6 @@ namespace Zavod.App.AR.Scanner;
 /// </summary>
 public class Download : Component
 {
-    /// <summary>The panel title shown when a transfer fails.</summary>
-    public const string FailedTitle = "Ошибка загрузки";
-
     private static Download? active;
     private static bool quitHooked;
     private string? partialPath;
@@ -31,9 +27,6 @@ public class Download : Component
 
     /// <summary>The recognition driver that asked for the download.</summary>
     public CloudRecognizerSample? cloudRecognizer { get; private set; }
-
-    /// <summary>The panel's title label, which says when the transfer failed; set in the scene.</summary>
-    public Label? title { get; set; }
 
     /// <summary>Starts fetching <paramref name="site"/> into <paramref name="path"/>; <paramref name="targetController"/> is not used.</summary>
     public void DownloadFile(string site, string path, ImageTargetController? targetController, CloudRecognizerSample crs)
@@ -143,10 +136,7 @@ public class Download : Component
             DeletePartial();
 
             // The abort button stays the way on; the panel says what happened.
-            if (title is not null)
-            {
-                title.Text = FailedTitle;
-            }
+            GetComponent<Loading>()?.ShowFailed();
         }
         else if (MoveIntoPlace(path))
         {
@@ -193,11 +183,7 @@ public class Download : Component
         {
             Log.Error($"The downloaded video could not be stored at {path}: {exception.Message}");
             DeletePartial();
-            if (title is not null)
-            {
-                title.Text = FailedTitle;
-            }
-
+            GetComponent<Loading>()?.ShowFailed();
             return false;
         }
     }
