@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zavod.App.AR.Playback;
 using Zavod.AR.Recognition;
 using Zavod.AR.Session;
@@ -122,12 +123,9 @@ public class CloudRecognizerSample : Component
         }
 
         var video = Instantiate(videoObject, controller.Transform);
-        video.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -0.1f);
-
-        // Flat on the print: the projected quad is drawn in the target's own plane already upright,
-        // where the original mesh needed a half turn about the view axis.
-        video.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        video.Transform.LocalScale = new System.Numerics.Vector3(1.5f, 1, 1);
+        video.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
+        video.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        video.Transform.LocalScale = new Vector3(1.5f, 1, 1);
         video.SetActive(true);
     }
 
