@@ -16,7 +16,7 @@ public sealed class PlaybackClip : IDisposable
         string[] arguments =
         [
             "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"testsrc=size=64x36:rate={FramesPerSecond}:duration={Seconds}",
-            "-c:v", "libx264", "-preset", "ultrafast", "-g", "25", "-pix_fmt", "yuv420p", Path,
+            "-c:v", "libx264", "-preset", "ultrafast", "-g", "25", "-pix_fmt", "yuv420p", "-movflags", "+faststart", Path,
         ];
         foreach (var argument in arguments)
         {

@@ -21,7 +21,7 @@ internal sealed class ScannerRig : IDisposable
     public static readonly DeskPose InView = DeskPose.Default;
     public static readonly DeskPose OutOfView = DeskPose.Default with { OnDesk = false };
 
-    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, int photographSeed = 3)
+    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, int photographSeed = 3, ICameraSource? cameraSource = null)
     {
         Data = new TemporaryDataFolder();
         Host = new HeadlessHost();
@@ -30,7 +30,7 @@ internal sealed class ScannerRig : IDisposable
         GeneralSettings.allowForScan = false;
         Options = (options ?? new ARSceneOptions { RecognitionClient = Recognizer }) with
         {
-            CameraSource = new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),
+            CameraSource = cameraSource ?? new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),
             CaptureOnFrameThread = true,
             TrackOnFrameThread = true,
             TrackerBackend = () => new VisionPlanarTracker(deterministic: true),
