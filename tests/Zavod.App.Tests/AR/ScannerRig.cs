@@ -28,6 +28,8 @@ internal sealed class ScannerRig : IDisposable
         Desk = new SimulatedDesk(SyntheticPictures.Photograph(photographSeed)) { Pose = OutOfView };
         ImageTargetHooks.firstInput = freshProcess;
         GeneralSettings.allowForScan = false;
+        ButtonChecker.isTargetLost = false;
+        ButtonChecker.currentSeconds = 0;
         Options = (options ?? new ARSceneOptions { RecognitionClient = Recognizer }) with
         {
             CameraSource = cameraSource ?? new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),
