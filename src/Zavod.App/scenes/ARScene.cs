@@ -84,7 +84,8 @@ public static partial class ARScene
 
         var uiRoot = new GameObject(UiRootName);
         var exit = uiRoot.AddComponent<ARSceneExit>();
-        var scan = BuildScannerStandIn(uiRoot.Transform);
+        var ui = BuildScannerInterface(uiRoot.Transform, mainCamera);
+        var scan = new ScanPieces(ui.ARScan, ui.ARScan.FindInTree("Help Button"), ui.AbortButton, ui.LoadingPanelTemplate, ui.LoadingPanelTemplate.Transform.Parent!);
 
         var controls = UiFactory.CreateCanvas("Controls Canvas", 5);
         controls.GameObject.SetParent(uiRoot);
