@@ -1,6 +1,7 @@
 using Zavod.App.AR;
 using Zavod.App.AR.Playback;
 using Zavod.App.AR.Scanner;
+using Zavod.App.AR.Tutorial;
 using Zavod.App.Content;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
@@ -52,7 +53,7 @@ public sealed class PhotographRoadTests : IAsyncLifetime
         using var rig = new ScannerRig(
             new ARSceneOptions { ServerAddress = address, AppKey = key, AppSecret = secret },
             cameraSource: new SimulatedCameraSource(desk, paced: false, ownsDesk: false));
-        rig.CloseHelp();
+        await PlaybackSceneTests.SkipHelp(rig);
 
         // First sighting: recognised, the video downloaded into the data folder, then played on the print.
         desk.Pose = ScannerRig.InView with { TiltX = 20 };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zavod.App.AR.Playback;
 using Zavod.App.AR.Scanner;
+using Zavod.App.AR.Tutorial;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.AR.Camera;
@@ -42,7 +43,7 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
     {
         using var rig = new ScannerRig();
         var meta = Stored(firstAddress);
-        rig.CloseHelp();
+        await SkipHelp(rig);
         await rig.Recognise(meta);
         var player = await Playing(rig, firstAddress);
 
@@ -82,7 +83,7 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
         camera.Desks = [rig.Desk, secondDesk];
         var firstMeta = Stored(firstAddress);
         var secondMeta = Stored(secondAddress);
-        rig.CloseHelp();
+        await SkipHelp(rig);
         await rig.Recognise(firstMeta, "print-1");
         var first = await Playing(rig, firstAddress);
         var firstCanvas = VideoPlayerCanvas.videoPlayerCanvas!;
@@ -115,7 +116,7 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
     {
         using var rig = new ScannerRig();
         var meta = Stored(firstAddress);
-        rig.CloseHelp();
+        await SkipHelp(rig);
         if (state != "scanning")
         {
             await rig.Recognise(meta);
@@ -132,6 +133,13 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
         Assert.Equal(SceneNames.MainMenu, SceneManager.ActiveScene.Name);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.True(Screen.Height > Screen.Width);
+    }
+
+    /// <summary>The help overlay's skip: the camera on, and scanning allowed once the overlay has gone.</summary>
+    internal static async Task SkipHelp(ScannerRig rig)
+    {
+        Component.FindObjectOfType<HelpMenu>()!.Skip();
+        await rig.StepUntil(() => GeneralSettings.allowForScan && GeneralSettings.cameraDevice!.GameObject.ActiveSelf, "the help closed");
     }
 
     private static List<VideoPlayerController> AllVideoObjects() =>
