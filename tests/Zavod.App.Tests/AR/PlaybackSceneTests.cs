@@ -108,6 +108,48 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
         Assert.NotSame(firstCanvas, VideoPlayerCanvas.videoPlayerCanvas);
     }
 
+    [Fact]
+    public async Task ControlsOnTheFullScreenVideoPauseAndPlayAndHideWithTheOverlayAfterThreeSecondsOfPlay()
+    {
+        using var rig = new ScannerRig();
+        var meta = Stored(firstAddress);
+        await SkipHelp(rig);
+        await rig.Recognise(meta);
+        var player = await Playing(rig, firstAddress);
+        await FullScreenAfterLoss(rig, player);
+        var overlay = rig.Settings.button!;
+        rig.Host.Step(40);
+        Assert.True(VideoUI.enable);
+        Assert.True(overlay.ActiveSelf);
+
+        // Paused through the controls: it stays paused in full screen, and the controls stay up.
+        rig.Host.Tap(CentreOf(Named("Pause Button")));
+        Assert.False(player.IsPlaying);
+        Assert.True(Named("Play Button").ActiveSelf);
+        rig.Host.Step(240);
+        Assert.False(player.IsPlaying);
+        Assert.True(VideoUI.enable);
+
+        // Playing again: three seconds untouched hide the controls, and the overlay fades out with them.
+        rig.Host.Tap(CentreOf(Named("Play Button")));
+        Assert.True(player.IsPlaying);
+        var shownFor = 0;
+        while (VideoUI.enable && shownFor < 400)
+        {
+            rig.Host.Step();
+            shownFor++;
+        }
+
+        Assert.InRange(shownFor, 175, 185);
+        rig.Host.Step(40);
+        Assert.False(overlay.ActiveSelf);
+        Assert.False(Named("Pause Button", activeOnly: false).ActiveSelf);
+
+        // A tap anywhere brings them back.
+        rig.Host.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.True(VideoUI.enable);
+    }
+
     [Theory]
     [InlineData("scanning")]
     [InlineData("on the photograph")]
@@ -147,6 +189,9 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
             .SelectMany(root => root.GetComponentsInChildren<VideoPlayerController>(includeInactive: true))
             .Where(c => c.IsAlive())
             .ToList();
+
+    private static GameObject Named(string name, bool activeOnly = true) =>
+        SceneManager.ActiveScene.RootObjects.Select(r => r.FindInTree(name, activeOnly)).First(found => found is not null)!;
 
     private static GameObject Close(ScannerRig rig) =>
         SceneManager.ActiveScene.RootObjects.Select(r => r.FindInTree("Close Button")).First(found => found is not null)!;
