@@ -11,6 +11,7 @@ internal static class Program
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]
     // dotnet run -c Release --project bench/Zavod.Bench -- menu-video [cycles]
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- ar-video-window [seconds] [off]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
@@ -27,6 +28,11 @@ internal static class Program
         {
             Video.MenuVideoBench.Run(args[1..]);
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == Video.ArVideoWindowRun.Command)
+        {
+            return Video.ArVideoWindowRun.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "video")
