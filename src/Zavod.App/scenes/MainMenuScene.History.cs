@@ -26,7 +26,6 @@ public static partial class MainMenuScene
         var hero = MenuWidgets.Card("Introduction", column);
         MenuWidgets.Text("Heading", hero, HistoryContent.PageTitle, 60, Palette.Text, bold: true);
         MenuWidgets.Text("Text", hero, HistoryContent.Introduction, MenuWidgets.BodySize, Palette.MutedText);
-        ArchiveLink(hero, "Статьи по истории в архиве");
 
         var entries = HistoryContent.Entries;
         var paintings = HistoryPictures.PaintAllAsync(entries.Count);
@@ -45,6 +44,8 @@ public static partial class MainMenuScene
             card.Pivot = new Vector2(0.5f, 1);
             cards[i] = card;
         }
+
+        ArchiveLink(column, "Статьи по истории в архиве");
 
         // Room below the last card, so that a tap on the last year can bring it to the top.
         var pageHeight = ((RectTransform)page.Transform).Size.Y;
