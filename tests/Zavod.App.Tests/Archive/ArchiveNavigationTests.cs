@@ -101,6 +101,31 @@ public sealed class ArchiveNavigationTests : IDisposable
     }
 
     [Fact]
+    public void AnOlderVideoHidesWhatElseTheArchiveOpenedAndBringsItBackWhole()
+    {
+        rig.OpenArchive();
+        var photos = rig.OpenPhotoPanel(0);
+        var cells = photos.photos.Count;
+        var videos = rig.OpenVideoPanel(0);
+        File.WriteAllText(LocalCopy.PathOf(videos.album!.videos[0]), "stored");
+        var player = videos.GetComponentInChildren<Zavod.App.Videos.VideoActivator>()!.Activate();
+        rig.Host.Step();
+
+        // Drawn behind every canvas, the video would be covered by any panel left visible.
+        Assert.False(photos.GetComponent<Zavod.Engine.UI.Canvas>()!.Visible);
+        Assert.False(videos.GameObject.ActiveSelf);
+        Assert.Same(player, rig.Overlays[0].GameObject);
+
+        player.GetComponent<ArchiveOverlay>()!.closeButton!.Press();
+        rig.Host.Step();
+
+        Assert.True(photos.GetComponent<Zavod.Engine.UI.Canvas>()!.Visible);
+        Assert.Equal(cells, photos.photos.Count);
+        Assert.True(videos.GameObject.ActiveSelf);
+        Assert.True(videos.GetComponent<Zavod.Engine.UI.Canvas>()!.Visible);
+    }
+
+    [Fact]
     public void LeavingTheArchiveClosesWhatItOpened()
     {
         rig.OpenArchive();
