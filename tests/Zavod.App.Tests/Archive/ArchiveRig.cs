@@ -72,7 +72,9 @@ internal sealed class ArchiveRig : IDisposable
         [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Button>(includeInactive: true)!)];
 
     /// <summary>Steps frames until the condition holds, for at most half a minute of real time: downloads run on other threads.</summary>
-    public void WaitFor(Func<bool> condition, string because)
+    public void WaitFor(Func<bool> condition, string because) => WaitFor(Host, condition, because);
+
+    public static void WaitFor(HeadlessHost host, Func<bool> condition, string because)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
@@ -82,7 +84,7 @@ internal sealed class ArchiveRig : IDisposable
                 throw new TimeoutException($"Not reached within 30 s: {because}.");
             }
 
-            Host.Step();
+            host.Step();
             Thread.Sleep(1);
         }
     }

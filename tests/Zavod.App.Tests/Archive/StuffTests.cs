@@ -55,7 +55,7 @@ public sealed class StuffTests : IClassFixture<NewsTestServer>, IDisposable
         var address = server.Picture("/stuff/big.png", 10, 200, 10, width: 700, height: 640);
 
         stuff.StartDownload(address);
-        WaitFor(() => renderer.Sprite is not null);
+        ArchiveRig.WaitFor(host, () => renderer.Sprite is not null, "the picture arrives");
 
         Assert.Same(stuff.targetSprite, renderer.Sprite);
         Assert.Equal((240f, 660f, 600f, 600f), renderer.ScreenBounds);
@@ -67,21 +67,9 @@ public sealed class StuffTests : IClassFixture<NewsTestServer>, IDisposable
         server.Answer("/stuff/missing.png", "gone", status: 404);
 
         stuff.StartDownload(server.BaseAddress + "/stuff/missing.png");
-        WaitFor(() => host.LogContains("404"));
+        ArchiveRig.WaitFor(host, () => host.LogContains("404"), "the failure is logged");
 
         Assert.Null(renderer.Sprite);
         Assert.Null(stuff.targetSprite);
-    }
-
-    private void WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), "reached within 30 s");
     }
 }
