@@ -105,6 +105,34 @@ public sealed class StoredCopyTests : IClassFixture<NewsTestServer>, IDisposable
         Assert.DoesNotContain(rig.Host.LogEntries, e => e.Message == "success");
     }
 
+    [Fact]
+    public void PicturesThatFailOnTheOlderScreensAreOnlyLoggedAndLeaveTheirViewsEmpty()
+    {
+        server.Answer("/media/gone.jpg", "gone", status: 404);
+        var gone = BaseAddressOf("/media/gone.jpg");
+        server.Answer("/api/article/all/", $"[{{\"id\":1,\"name\":\"Эпоха\",\"items\":[{{\"id\":7,\"name\":\"Статья\",\"text\":\"<b>т</b>\",\"pic\":\"{gone}\",\"file\":\"\"}}]}}]");
+        server.Answer("/api/news/all/", $"[{{\"id\":3,\"date\":\"01.01.2025\",\"tags\":[],\"name\":\"Новость\",\"text\":\"\",\"mainPic\":\"{gone}\",\"video\":\"\",\"otherPics\":[]}}]");
+        rig.OpenArchive();
+        var button = rig.News.allNews[0].GetComponent<Zavod.App.News.NewsButton>()!;
+        var panel = rig.Groups.articleGroups[0].GetComponent<Zavod.App.News.ArticlesControl>()!.OpenArticles();
+        rig.Host.Step();
+        var article = panel.GetComponentInChildren<Zavod.App.News.ArticleButton>()!.OpenArticle().GetComponent<Zavod.App.News.ArticleController>()!;
+
+        rig.WaitFor(() => rig.Host.LogEntries.Count(e => e.Message.Contains("404", StringComparison.Ordinal)) >= 2, "both failures are logged");
+        rig.Settle();
+
+        Assert.Null(button.rawPicture!.Texture);
+        Assert.Null(article.rawPicture!.Texture);
+        Assert.All(rig.Host.LogEntries.Where(e => e.Message.Contains("404", StringComparison.Ordinal)), e => Assert.Equal(Zavod.Engine.Logging.LogLevel.Information, e.Level));
+
+        // The news button writes the address before the error, both at the normal level.
+        var lines = rig.Host.LogEntries.Select(e => (e.Message, e.Level)).ToList();
+        var error = lines.FindLastIndex(l => l.Message.Contains("404", StringComparison.Ordinal));
+        Assert.Contains((gone, Zavod.Engine.Logging.LogLevel.Information), lines);
+        Assert.DoesNotContain((gone, Zavod.Engine.Logging.LogLevel.Error), lines);
+        Assert.True(error > lines.IndexOf((gone, Zavod.Engine.Logging.LogLevel.Information)));
+    }
+
     private string BaseAddressOf(string path) => server.BaseAddress + path;
 
     private (Transform content, Component Panel) Open(string kind, string[] addresses)
