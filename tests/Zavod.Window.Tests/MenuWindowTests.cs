@@ -79,12 +79,16 @@ public sealed class MenuWindowTests
             ("the Telegram button", shot => shot.ShareNear(0.05, 0.37, 0.95, 0.44, (0x27, 0x96, 0xD3)) > 0.7),
             ("the YouTube button", shot => shot.ShareNear(0.05, 0.47, 0.95, 0.54, (0xC8, 0x30, 0x2C)) > 0.7));
 
-        foreach (var (item, name) in new[] { (5, "photos.png"), (6, "videos.png") })
+        foreach (var (item, name) in new[] { (5, "photos.png") })
         {
             Section(window, run, SideMenuItemY(item), name,
                 ($"{name}: the page's card", shot => shot.ShareNear(0.08, 0.11, 0.92, 0.27, White) > 0.7),
                 ($"{name}: its title", shot => shot.ShareNear(0.15, 0.11, 0.85, 0.19, Ink, 60) > 0.02));
         }
+
+        Section(window, run, SideMenuItemY(6), "videos.png",
+            ("the video list's search input runs across the top", shot => shot.ShareNear(0.05, 0.115, 0.95, 0.16, White, 4) > 0.8),
+            ("the first video card stands under it, pure white on the page's grey", shot => shot.ShareNear(0.03, 0.19, 0.97, 0.6, White, 4) > 0.03));
 
         Section(window, run, SideMenuItemY(1), "news.png", ("the feed's large card with its picture", shot => shot.ShareNear(0.06, 0.11, 0.94, 0.40, White) < 0.3), ("the feed is filled", FeedIsFilled));
 
@@ -92,12 +96,15 @@ public sealed class MenuWindowTests
         CaptureWhen(window, run, "side-menu.png", TimeSpan.FromSeconds(10), SideMenuIsOpen);
         XInput.Click(window, 160, SideMenuItemY(7));
         Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
+        var helpHeader = (R: (byte)0x17, G: (byte)0x3A, B: (byte)0x73);
         CaptureWhen(window, run, "ar-scene.png", TimeSpan.FromSeconds(10),
-            ("the scanner scene's header", shot => shot.ShareNear(0.0, 0.0, 1.0, 0.08, Brand) > 0.8),
-            ("its way back to the menu", shot => shot.ShareNear(0.22, 0.83, 0.78, 0.89, Brand) > 0.7));
+            ("the scanner opens on its help overlay", shot => shot.ShareNear(0.0, 0.0, 1.0, 0.08, helpHeader, 30) > 0.5));
 
+        // The back key leads from the scanner to the menu.
         var loads = run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal));
-        XInput.Click(window, 270, 822);
+        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
+        Thread.Sleep(80);
+        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)) == loads && DateTime.UtcNow < deadline)
         {

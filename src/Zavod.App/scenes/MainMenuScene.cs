@@ -49,8 +49,8 @@ public static partial class MainMenuScene
         var photoAlbumPage = MenuWidgets.Page("Photo Album Page", pages, "Фотоальбом");
         var albumHeading = MenuWidgets.Placeholder(photoAlbumPage.Transform, "Фотоальбом", "Снимки альбома появятся здесь.");
         var albumController = photoAlbumPage.AddComponent<PlaceholderAlbumPage>(p => p.heading = albumHeading);
-        var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
-        videoListPage.AddComponent<PlaceholderVideoListPage>();
+        var videoListPage = BuildVideoListPage(pages);
+        var archivePage = BuildArchivePage(pages, canvas, sidebar);
 
         BuildHeader(canvas.Transform);
 
@@ -61,7 +61,7 @@ public static partial class MainMenuScene
         GameObject[] hiddenAtStart =
         [
             mainMenuPage, articlePage.GameObject, searchPage.GameObject, historyPage, factoriesPage, socialPage,
-            photoAlbumsPage, photoAlbumPage, videoListPage,
+            photoAlbumsPage, photoAlbumPage, videoListPage, archivePage.GameObject,
         ];
         foreach (var page in hiddenAtStart)
         {
@@ -90,6 +90,7 @@ public static partial class MainMenuScene
             n.photoAlbumPage = albumController;
             n.videoListPage = videoListPage;
             n.socialMediaPage = socialPage;
+            n.archivePage = archivePage;
             n.alwaysActivePages = alwaysActive;
         });
     }

@@ -89,7 +89,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     public TaskCompletionSource AnswerHeld(string path, string body)
     {
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        answers[path] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, release.Task);
+        answers[path] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, Release: release.Task);
         return release;
     }
 
@@ -97,9 +97,13 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     public TaskCompletionSource AnswerPostHeld(string path, string requestBody, string body)
     {
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        answers[PostKey(path, requestBody)] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, release.Task);
+        answers[PostKey(path, requestBody)] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, Release: release.Task);
         return release;
     }
+
+    /// <summary>Answers with the headers at once and then the body in pieces, one every <paramref name="pieceDelayMilliseconds"/>.</summary>
+    public void AnswerSlowly(string path, byte[] body, string contentType, int pieces, int pieceDelayMilliseconds) =>
+        answers[path] = new Scripted(200, body, contentType, 0, pieces, pieceDelayMilliseconds);
 
     public TReceived Last() => Requests.Last();
 
@@ -132,8 +136,20 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = answer.ContentType;
         context.Response.ContentLength = answer.Body.Length;
-        await context.Response.Body.WriteAsync(answer.Body);
+        if (answer.Pieces <= 1)
+        {
+            await context.Response.Body.WriteAsync(answer.Body);
+            return;
+        }
+
+        var size = (answer.Body.Length + answer.Pieces - 1) / answer.Pieces;
+        for (var offset = 0; offset < answer.Body.Length; offset += size)
+        {
+            await context.Response.Body.WriteAsync(answer.Body.AsMemory(offset, Math.Min(size, answer.Body.Length - offset)));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(answer.PieceDelayMilliseconds);
+        }
     }
 
-    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds, Task? Release = null);
+    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds, int Pieces = 1, int PieceDelayMilliseconds = 0, Task? Release = null);
 }

@@ -4,8 +4,8 @@ using EngineInput = Zavod.Engine.Input.Input;
 
 namespace Zavod.App.Scenes;
 
-/// <summary>The placeholder scanner's way back: its button and the back key load the menu again.</summary>
-public sealed class ARScenePlaceholder : Component
+/// <summary>The scanner's way back: the menu button and the back key (Escape) load the menu again.</summary>
+public sealed class ARSceneExit : Component
 {
     public void BackToMenu() => SceneManager.LoadScene(SceneNames.MainMenu);
 
