@@ -1,5 +1,5 @@
 using System.Text;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.Recognition.Tests;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using OpenCvSharp;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Storage;
 using Zavod.Vision.Tests.Synthetic;
 

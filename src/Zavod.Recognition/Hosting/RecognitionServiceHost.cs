@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zavod.Recognition.Catalog;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Settings;
 
 namespace Zavod.Recognition.Hosting;
