@@ -46,6 +46,9 @@ public sealed class TargetCatalog
 
     public ModelStore Models => models;
 
+    /// <summary>For tests: runs before each background rebuild, so one can be held while searches go on.</summary>
+    internal Action<TargetRecord>? BeforeRebuild { get; set; }
+
     /// <summary>Targets that searches can find now.</summary>
     public int Count => index.Count;
 
@@ -166,6 +169,7 @@ public sealed class TargetCatalog
         {
             try
             {
+                BeforeRebuild?.Invoke(item.Record);
                 if (Rebuild(item.Record, addToIndex: true))
                 {
                     int n = Interlocked.Increment(ref rebuilt);
