@@ -377,8 +377,9 @@ public sealed class TargetCatalog
         else
             color.CopyTo(stored);
         Cv2.ImEncode(".jpg", stored, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
-        var gray = new Mat();
-        Cv2.CvtColor(stored, gray, ColorConversionCodes.BGR2GRAY);
+        // The model is built from the stored picture as a rebuild reads it back, so that a rebuilt
+        // model is the same, byte for byte, as the one stored now.
+        var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
         return (jpeg, gray, TargetQuality.Rate(gray));
     }
 
