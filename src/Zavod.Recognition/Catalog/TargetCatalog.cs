@@ -81,11 +81,12 @@ public sealed class TargetCatalog
     /// </summary>
     public void LoadAll()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var records = store.List();
         models.RemoveLeftovers(TimeSpan.FromMinutes(10));
         index.Reserve(records.Count);
         var stale = new List<(TargetRecord Record, StoredModelState State)>();
-        Parallel.ForEach(records, record =>
+        index.BulkLoad(() => Parallel.ForEach(records, record =>
         {
             var hash = store.HashImage(record.Uid);
             if (hash is null)
@@ -101,14 +102,16 @@ public sealed class TargetCatalog
             }
             lock (stale)
                 stale.Add((record, stored.State));
-        });
-        logger.LogInformation("Recognition index ready with {Count} stored models; {Stale} to rebuild", index.Count, stale.Count);
+        }));
         // Packing trims the arrays reserved above; with models still to come it waits for them.
         if (stale.Count == 0)
         {
             Compact();
+            logger.LogInformation("Recognition index ready with {Count} stored models in {Seconds:F2} s", index.Count, clock.Elapsed.TotalSeconds);
             return;
         }
+        logger.LogInformation("Recognition index loaded {Count} stored models in {Seconds:F2} s; {Stale} to rebuild", index.Count,
+            clock.Elapsed.TotalSeconds, stale.Count);
         var work = BeginWork(stale.Count);
         RunInBackground(() =>
         {
