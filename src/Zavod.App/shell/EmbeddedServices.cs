@@ -6,13 +6,13 @@ namespace Zavod.App.Shell;
 
 /// <summary>
 /// The services the application runs in its own process when the settings name no hosts: content
-/// first, beside the logo; recognition later, since its targets are the content's photographs and
-/// loading them is heavy work that must not compete with the menu's first seconds.
+/// first, beside the logo; recognition as soon as the content's seed photographs exist, since they are
+/// its targets. Later starts load the stored target models in well under a second; the first start
+/// rates and stores the photographs on all but two cores, in the background, so the frame thread and
+/// the content service keep theirs.
 /// </summary>
 public static class EmbeddedServices
 {
-    private static readonly TimeSpan RecognitionStartDelay = TimeSpan.FromSeconds(8);
-
     /// <summary>Completes when the content service has started or failed to.</summary>
     public static Task ContentStarted { get; private set; } = Task.CompletedTask;
 
@@ -26,7 +26,6 @@ public static class EmbeddedServices
         _ = Task.Run(async () =>
         {
             await ContentStarted;
-            await Task.Delay(RecognitionStartDelay);
             await EnsureRecognitionAsync();
         });
     }
