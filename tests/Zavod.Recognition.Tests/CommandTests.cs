@@ -127,7 +127,7 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(5, catalog.Progress.Total);
         Assert.Equal(5, await seeding);
 
-        Assert.Equal(new CatalogProgress(5, 5), catalog.Progress);
+        Assert.Equal(new CatalogProgress(5, 5, true), catalog.Progress);
         Assert.Empty(catalog.CheckModels());
         using var frame = OpenCvSharp.Cv2.ImDecode(TestPictures.FrameJpeg(92, 5), OpenCvSharp.ImreadModes.Grayscale);
         Assert.Equal("photo-2", catalog.Search(frame)?.Target.Name);

@@ -32,7 +32,7 @@ public sealed class StoredModelTests : IDisposable
 
         catalog.LoadAll();
 
-        Assert.Equal(new CatalogProgress(3, 3), catalog.Progress);
+        Assert.Equal(new CatalogProgress(3, 3, true), catalog.Progress);
         Assert.Empty(catalog.CheckModels());
         for (int i = 0; i < Photos.Length; i++)
             Assert.Equal(uids[i], Find(catalog, Photos[i], 20 + i));
@@ -65,7 +65,7 @@ public sealed class StoredModelTests : IDisposable
             catalog.LoadAll();
 
             // While the rebuild is held: the others answer, the broken one is not trusted.
-            Assert.Equal(new CatalogProgress(2, 3), catalog.Progress);
+            Assert.Equal(new CatalogProgress(2, 3, false), catalog.Progress);
             Assert.False(catalog.Progress.IsReady);
             Assert.Equal(uids[0], Find(catalog, Photos[0], 30));
             Assert.Equal(uids[2], Find(catalog, Photos[2], 31));
@@ -79,14 +79,14 @@ public sealed class StoredModelTests : IDisposable
         }
         await catalog.WhenIdle();
 
-        Assert.Equal(new CatalogProgress(3, 3), catalog.Progress);
+        Assert.Equal(new CatalogProgress(3, 3, true), catalog.Progress);
         Assert.Equal(broken, Find(catalog, shownPhoto, 33));
         Assert.Empty(catalog.CheckModels());
         Assert.Contains(logger.Lines, l => l.Contains($"Rebuilt the model of target {broken}") && l.Contains(TargetCatalog.Describe(expected)));
         // Stored again: the next start loads it as it is.
         var next = new TargetCatalog(new TargetStore(data), NullLogger.Instance);
         next.LoadAll();
-        Assert.Equal(new CatalogProgress(3, 3), next.Progress);
+        Assert.Equal(new CatalogProgress(3, 3, true), next.Progress);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class StoredModelTests : IDisposable
 
         var reloaded = new TargetCatalog(new TargetStore(data), NullLogger.Instance);
         reloaded.LoadAll();
-        Assert.Equal(new CatalogProgress(2, 2), reloaded.Progress);
+        Assert.Equal(new CatalogProgress(2, 2, true), reloaded.Progress);
         Assert.Equal(uids[2], Find(reloaded, 808, 41));
         Assert.False(File.Exists(reloaded.Store.ModelPath(uids[1])));
     }

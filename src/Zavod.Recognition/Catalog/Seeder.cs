@@ -86,7 +86,7 @@ public static class Seeder
     {
         int added = 0;
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = catalog.BuildParallelism, CancellationToken = catalog.Stopping };
-        Parallel.ForEach(additions, parallel, addition =>
+        catalog.AddInBulk(() => Parallel.ForEach(additions, parallel, addition =>
         {
             try
             {
@@ -101,7 +101,7 @@ public static class Seeder
             {
                 work.Done();
             }
-        });
+        }));
         logger.LogInformation("Seeded {Added} new targets from {Folder}", added, source.PhotosDirectory);
         return added;
     }

@@ -29,6 +29,7 @@ public sealed class TargetCatalog
     private readonly List<Task> background = [];
     private readonly CancellationTokenSource stopping = new();
     private int pending;
+    private int bulkLoads;
 
     public TargetCatalog(TargetStore store, ILogger logger, int maxImageSide = 4096, RecognitionOptions? options = null)
     {
@@ -52,13 +53,19 @@ public sealed class TargetCatalog
     /// <summary>Targets that searches can find now.</summary>
     public int Count => index.Count;
 
-    /// <summary>Targets searchable of all the catalog is loading, rebuilding or adding in the background.</summary>
+    /// <summary>
+    /// Targets in the index of all the catalog holds or is adding in the background. Targets added by
+    /// a bulk load (<see cref="AddInBulk"/>) count once they are in, and are searchable once it ends;
+    /// <see cref="CatalogProgress.IsReady"/> holds when nothing is pending any more.
+    /// </summary>
     public CatalogProgress Progress
     {
         get
         {
+            int left = Volatile.Read(ref pending);
+            bool filing = Volatile.Read(ref bulkLoads) > 0;
             int ready = index.Count;
-            return new CatalogProgress(ready, ready + Volatile.Read(ref pending));
+            return new CatalogProgress(ready, ready + left, left == 0 && !filing);
         }
     }
 
@@ -131,6 +138,25 @@ public sealed class TargetCatalog
         catch (Exception e) when (e is OperationCanceledException or TargetInputException or IOException)
         {
             // Logged where it happened; a stopping service has nothing more to do with it.
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="add"/>, which adds many targets (from several threads), with the index filing
+    /// their descriptors once at the end: seeding hundreds of targets then waits on no merge per target.
+    /// The targets it adds are searchable when it returns; the others stay searchable throughout.
+    /// </summary>
+    public void AddInBulk(Action add)
+    {
+        Interlocked.Increment(ref bulkLoads);
+        try
+        {
+            index.BulkLoad(add);
+            Compact();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref bulkLoads);
         }
     }
 

@@ -23,7 +23,8 @@ public sealed class TargetStore
         {
             DataSource = Path.Combine(dataDirectory, "targets.db"),
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            // Pooled: seeding hundreds of targets otherwise opened a new connection (and read the schema) per record.
+            Pooling = true,
         }.ToString();
         using var connection = Open();
         using var command = connection.CreateCommand();
@@ -178,6 +179,12 @@ public sealed class TargetStore
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // In WAL mode a commit then waits for no disk flush: a crash of the process loses nothing, a
+        // power cut at worst the last commits, never the database's consistency. Seeding hundreds of
+        // targets would otherwise spend most of its time flushing one record at a time.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        command.ExecuteNonQuery();
         return connection;
     }
 
