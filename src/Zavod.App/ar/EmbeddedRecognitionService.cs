@@ -109,7 +109,10 @@ public static class EmbeddedRecognitionService
             await service.Catalog.WhenIdle();
             // A stop while the seed was being added leaves it not ready.
             ready = running == service;
-            Log.Info($"Embedded recognition service ready with {service.Catalog.Count} targets");
+            if (ready)
+            {
+                Log.Info($"Embedded recognition service ready with {service.Catalog.Count} targets");
+            }
         }
         catch (Exception exception)
         {

@@ -85,8 +85,7 @@ public static class Seeder
     private static int AddAll(TargetCatalog catalog, List<Addition> additions, PendingTargets work, SeedSource source, ILogger logger)
     {
         int added = 0;
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = catalog.BuildParallelism, CancellationToken = catalog.Stopping };
-        catalog.AddInBulk(() => Parallel.ForEach(additions, parallel, addition =>
+        catalog.AddInBulk(() => BuildWorkers.ForEach(additions, catalog.BuildParallelism, catalog.Stopping, addition =>
         {
             try
             {

@@ -19,6 +19,9 @@ public sealed class TargetCatalog
     /// <summary>Stored pictures are scaled down to this longer side: enough for recognition and tracking.</summary>
     public const int StoredLongSide = 1024;
 
+    /// <summary>From this many targets on, loading ends with a full collection to hand its garbage back.</summary>
+    private const int LargeCatalog = 2000;
+
     private readonly TargetStore store;
     private readonly ModelStore models;
     private readonly RecognitionIndex index;
@@ -192,9 +195,8 @@ public sealed class TargetCatalog
 
     private int RebuildStale(List<(TargetRecord Record, StoredModelState State)> stale, PendingTargets work)
     {
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = BuildParallelism, CancellationToken = stopping.Token };
         int rebuilt = 0;
-        Parallel.ForEach(stale, parallel, item =>
+        BuildWorkers.ForEach(stale, BuildParallelism, stopping.Token, item =>
         {
             try
             {
@@ -279,7 +281,10 @@ public sealed class TargetCatalog
     {
         index.TrimExcess();
         // Building thousands of models leaves hundreds of megabytes of garbage; give it back now
-        // rather than keep it as the service's resting size.
+        // rather than keep it as the service's resting size. A few hundred leave little, and a full
+        // blocking collection would stop every thread of the process, the app's frame thread too.
+        if (index.Count < LargeCatalog)
+            return;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

@@ -197,7 +197,7 @@ public static class RecognitionCommands
                     }
                 }
                 int rebuilt = 0;
-                Parallel.ForEach(records, new ParallelOptions { MaxDegreeOfParallelism = catalog.BuildParallelism }, record =>
+                BuildWorkers.ForEach(records, catalog.BuildParallelism, CancellationToken.None, record =>
                 {
                     if (catalog.Rebuild(record, addToIndex: false))
                         Interlocked.Increment(ref rebuilt);
