@@ -46,6 +46,17 @@ public sealed class SearchTests : IClassFixture<ServiceFixture>, IAsyncLifetime
         Assert.Equal(8, target.Corners.Length);
     }
 
+    [Fact]
+    public async Task HealthSaysEveryTargetIsSearchableWithoutCredentials()
+    {
+        using var response = await service.Http.GetAsync(new Uri(service.Host.BaseAddress, "health"));
+        using var health = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var root = health.RootElement;
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(("ok", uids.Length, uids.Length, true),
+            (root.GetProperty("status").GetString(), root.GetProperty("targets").GetInt32(), root.GetProperty("total").GetInt32(), root.GetProperty("ready").GetBoolean()));
+    }
+
     [Theory]
     [InlineData(null, 60)]
     [InlineData(990, 61)]
