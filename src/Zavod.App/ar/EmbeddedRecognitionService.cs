@@ -121,6 +121,9 @@ public static class EmbeddedRecognitionService
         }
     }
 
+    /// <summary>Holds the building of seed targets for <paramref name="duration"/>, so that it leaves the machine to the app for a moment.</summary>
+    public static void HoldBuilding(TimeSpan duration) => BuildWorkers.Hold(duration);
+
     public static async Task StopAsync()
     {
         if (running is not { } service)

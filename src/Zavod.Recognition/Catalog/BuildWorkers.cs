@@ -18,6 +18,14 @@ public static partial class BuildWorkers
     private static readonly Lock OpenCvGate = new();
     private static int runs;
     private static int openCvThreads;
+    private static long holdUntilTicks;
+
+    /// <summary>
+    /// Makes every builder wait, before its next target, until <paramref name="duration"/> from now: for
+    /// a host whose own work must not share the machine for a moment (the app's first menu seconds).
+    /// </summary>
+    public static void Hold(TimeSpan duration) =>
+        Interlocked.Exchange(ref holdUntilTicks, DateTime.UtcNow.Add(duration).Ticks);
 
     /// <summary>
     /// Calls <paramref name="body"/> once per item on up to <paramref name="threads"/> threads and returns
@@ -32,7 +40,7 @@ public static partial class BuildWorkers
         {
             LowerPriority();
             int i;
-            while (failure is null && !cancel.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < items.Count)
+            while (WaitWhileHeld(cancel) && failure is null && (i = Interlocked.Increment(ref next)) < items.Count)
             {
                 try
                 {
@@ -64,6 +72,19 @@ public static partial class BuildWorkers
         if (failure is not null)
             throw new AggregateException(failure);
         cancel.ThrowIfCancellationRequested();
+    }
+
+    /// <summary>Waits out a <see cref="Hold"/>; false once <paramref name="cancel"/> is cancelled.</summary>
+    private static bool WaitWhileHeld(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            var left = new DateTime(Interlocked.Read(ref holdUntilTicks), DateTimeKind.Utc) - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+                return true;
+            cancel.WaitHandle.WaitOne(left);
+        }
+        return false;
     }
 
     /// <summary>OpenCV's thread count is process-wide: the first run to start sets it to one, the last to end puts it back.</summary>
