@@ -53,7 +53,7 @@ public sealed class TargetCatalog
     /// <summary>For tests: runs before each background rebuild, so one can be held while searches go on.</summary>
     internal Action<TargetRecord>? BeforeRebuild { get; set; }
 
-    /// <summary>Targets that searches can find now.</summary>
+    /// <summary>Targets in the index (searchable, but for those of a bulk load still being filed).</summary>
     public int Count => index.Count;
 
     /// <summary>
@@ -72,10 +72,10 @@ public sealed class TargetCatalog
         }
     }
 
-    /// <summary>Completes when the background work started so far (rebuilds, seeding) has finished.</summary>
     /// <summary>Background work stops at the next target once this is cancelled.</summary>
     public CancellationToken Stopping => stopping.Token;
 
+    /// <summary>Completes when the background work started so far (rebuilds, seeding) has finished.</summary>
     public Task WhenIdle()
     {
         lock (backgroundLock)
@@ -113,7 +113,7 @@ public sealed class TargetCatalog
             lock (stale)
                 stale.Add((record, stored.State));
         }));
-        // Packing trims the arrays reserved above; with models still to come it waits for them.
+        // The collection that hands loading garbage back waits for the models still to come.
         if (stale.Count == 0)
         {
             Compact();
@@ -195,6 +195,8 @@ public sealed class TargetCatalog
 
     private int RebuildStale(List<(TargetRecord Record, StoredModelState State)> stale, PendingTargets work)
     {
+        // The bulk load trimmed its arrays; make room once more rather than grow them per model.
+        index.Reserve(stale.Count);
         int rebuilt = 0;
         BuildWorkers.ForEach(stale, BuildParallelism, stopping.Token, item =>
         {
