@@ -19,6 +19,7 @@ public static partial class BuildWorkers
     private static int runs;
     private static int openCvThreads;
     private static long holdUntilTicks;
+    private static readonly TimeSpan HoldStep = TimeSpan.FromMilliseconds(50);
 
     /// <summary>
     /// Makes every builder wait, before its next target, until <paramref name="duration"/> from now: for
@@ -82,7 +83,8 @@ public static partial class BuildWorkers
             var left = new DateTime(Interlocked.Read(ref holdUntilTicks), DateTimeKind.Utc) - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)
                 return true;
-            cancel.WaitHandle.WaitOne(left);
+            // In short steps, so that a hold shortened meanwhile ends on time.
+            cancel.WaitHandle.WaitOne(left < HoldStep ? left : HoldStep);
         }
         return false;
     }
