@@ -48,8 +48,6 @@ public sealed class TargetCatalog
     /// <summary>Models built at once when many are (rebuilds, seeding); the rest of the machine keeps the other cores.</summary>
     public int BuildParallelism { get; init; } = Environment.ProcessorCount;
 
-    public ModelStore Models => models;
-
     /// <summary>For tests: runs before each background rebuild, so one can be held while searches go on.</summary>
     internal Action<TargetRecord>? BeforeRebuild { get; set; }
 
