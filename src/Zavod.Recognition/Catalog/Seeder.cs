@@ -34,7 +34,7 @@ public static class Seeder
         });
     }
 
-    private sealed record Addition(string File, string Name, string Path, string Metadata);
+    private sealed record Addition(string File, string Name, string FilePath, string Metadata);
 
     /// <summary>Corrects the addresses of photographs already in, and lists the new ones.</summary>
     private static (int Changed, List<Addition> Additions) Plan(TargetCatalog catalog, SeedSource source, ILogger logger)
@@ -42,7 +42,7 @@ public static class Seeder
         if (!Directory.Exists(source.PhotosDirectory))
             throw new TargetInputException($"The photographs folder {source.PhotosDirectory} does not exist.");
         var photos = Directory.EnumerateFiles(source.PhotosDirectory)
-            .Where(p => Extensions.Contains(System.IO.Path.GetExtension(p).ToLowerInvariant()))
+            .Where(p => Extensions.Contains(Path.GetExtension(p).ToLowerInvariant()))
             .OrderBy(p => p, StringComparer.Ordinal)
             .ToList();
         var byName = catalog.List().GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
@@ -50,8 +50,8 @@ public static class Seeder
         var additions = new List<Addition>();
         foreach (var path in photos)
         {
-            string file = System.IO.Path.GetFileName(path);
-            string name = System.IO.Path.GetFileNameWithoutExtension(path);
+            string file = Path.GetFileName(path);
+            string name = Path.GetFileNameWithoutExtension(path);
             string? url = source.VideoUrls is not null && source.VideoUrls.TryGetValue(file, out var mapped) ? mapped
                 : source.VideoBase is not null ? source.VideoBase.TrimEnd('/') + "/" + Uri.EscapeDataString(name) + ".mp4"
                 : null;
@@ -89,7 +89,7 @@ public static class Seeder
         {
             try
             {
-                catalog.Add(addition.Name, addition.Metadata, File.ReadAllBytes(addition.Path));
+                catalog.Add(addition.Name, addition.Metadata, File.ReadAllBytes(addition.FilePath));
                 Interlocked.Increment(ref added);
             }
             catch (Exception e) when (e is TargetInputException or IOException)
