@@ -35,6 +35,9 @@ public sealed class RecognitionSettings
     /// <summary>Whether found targets carry their picture (Base64 JPEG) in the search answer.</summary>
     public bool IncludeTargetImage { get; set; } = true;
 
+    /// <summary>Models built at once when many are (rebuilding stale ones, seeding); 0 for one per core.</summary>
+    public int BuildThreads { get; set; }
+
     public static string DefaultDataDirectory()
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -1,4 +1,4 @@
-namespace Zavod.Recognition.Client;
+namespace Zavod.Recognition.Protocol;
 
 /// <summary>The answer of a search, in the order cloud recognizers report it.</summary>
 public enum RecognitionStatus

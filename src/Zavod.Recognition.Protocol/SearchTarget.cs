@@ -1,4 +1,4 @@
-namespace Zavod.Recognition.Client;
+namespace Zavod.Recognition.Protocol;
 
 /// <summary>
 /// A recognised target: uid, name, metadata text, its picture as Base64 JPEG (null when the service
