@@ -39,6 +39,53 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderIsTheOneTheApplicationUsesWithTheSameOverride()
+    {
+        var previous = (Zavod: Environment.GetEnvironmentVariable("ZAVOD_DATA_DIR"), Xdg: Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", data);
+            Assert.Equal(Path.Combine(data, "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+            Assert.Equal(Path.Combine(data, "zavod", "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+
+            // A folder an earlier version made is kept in use while it is the only one.
+            Directory.CreateDirectory(Path.Combine(data, "zavod", "recognition"));
+            Assert.Equal(Path.Combine(data, "zavod", "recognition"), RecognitionSettings.DefaultDataDirectory());
+            Directory.CreateDirectory(Path.Combine(data, "zavod", "recognition-service"));
+            Assert.Equal(Path.Combine(data, "zavod", "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", previous.Zavod);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous.Xdg);
+        }
+    }
+
+    [Fact]
+    public async Task ListingAnEmptyCatalogueSaysSoAndHowToFillIt()
+    {
+        Directory.CreateDirectory(data);
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, await RecognitionCommands.RunAsync(["list", "--data", data]));
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        Assert.Contains("holds no targets", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("\"seed\"", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("recognition-service", RecognitionCommands.Help, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void SeedMakesOneTargetPerPhotographAndIsIdempotent()
     {
         string photos = Path.Combine(data, "photos");

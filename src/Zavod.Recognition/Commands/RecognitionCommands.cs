@@ -31,6 +31,10 @@ public static class RecognitionCommands
           models rebuild [UID] [--data DIR]       rebuild and store the models of all targets, or of one
           help                                    this text
 
+        Data folder (DIR): --data DIR, else Recognition:DataDirectory, else $ZAVOD_DATA_DIR/recognition-service,
+        else $XDG_DATA_HOME/zavod/recognition-service, else ~/.local/share/zavod/recognition-service
+        (the folder the application's embedded service uses).
+
         Settings (appsettings.json, or environment variables such as Recognition__DataDirectory):
           Recognition:DataDirectory, Recognition:Clients:0:Key, Recognition:Clients:0:Secret, Recognition:Clients:0:Admin,
           Recognition:MinSearchIntervalSeconds, Recognition:DailySearchLimit, Recognition:TimestampSkewSeconds
@@ -122,12 +126,17 @@ public static class RecognitionCommands
 
     private static int List(CommandLine line)
     {
-        var store = new TargetStore(DataDirectory(line));
-        foreach (var t in store.List())
+        var folder = DataDirectory(line);
+        var store = new TargetStore(folder);
+        var targets = store.List();
+        foreach (var t in targets)
         {
             string meta = VideoMetadata.ToVideoUrl(t.Metadata) is { } url ? url : $"{t.Metadata.Length} characters of metadata";
             Console.WriteLine($"{t.Uid}\t{t.Name}\t{t.Width}x{t.Height}\trating {t.Rating}/5\t{meta}");
         }
+
+        if (targets.Count == 0)
+            Console.WriteLine($"The catalogue in {folder} holds no targets. Add one with \"add\", or a folder of photographs with \"seed\".");
         return 0;
     }
 
