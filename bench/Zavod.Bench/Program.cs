@@ -10,6 +10,8 @@ internal static class Program
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]
+    // dotnet run -c Release --project bench/Zavod.Bench -- menu-video [cycles]
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- ar-video-window [seconds] [off]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
@@ -20,6 +22,17 @@ internal static class Program
         if (args.Length > 0 && args[0] == Video.VideoWindowRun.Command)
         {
             return Video.VideoWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == Video.MenuVideoBench.Command)
+        {
+            Video.MenuVideoBench.Run(args[1..]);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == Video.ArVideoWindowRun.Command)
+        {
+            return Video.ArVideoWindowRun.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "video")

@@ -12,6 +12,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         CommandLine options;
         try
         {
@@ -51,6 +52,7 @@ internal static class Program
             return WindowHost.Run(new WindowOptions
             {
                 StartScene = options.Scene,
+                StartedAt = startedAt,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,

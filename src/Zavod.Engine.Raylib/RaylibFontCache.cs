@@ -6,7 +6,8 @@ namespace Zavod.Engine.Raylib;
 /// <summary>
 /// One font atlas per pixel size and weight, loaded on first use and kept: text drawn at its own
 /// size stays crisp. Advances come from the atlas, so measuring and drawing agree exactly.
-/// Characters the font lacks (private-use marks among them) take the advance of a blank.
+/// Characters the font lacks take the advance of a blank, except private-use marks (the article
+/// text's markers), which take no room and draw nothing.
 /// </summary>
 internal sealed class RaylibFontCache : IFontMetrics, IDisposable
 {
@@ -87,9 +88,17 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
 
         public Font Font { get; }
 
-        public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var advance) ? advance : blankAdvance;
+        public float Advance(int codepoint) =>
+            advances.TryGetValue(codepoint, out var advance) ? advance : IsPrivateUse(codepoint) ? 0 : blankAdvance;
 
-        /// <summary>The codepoint to draw: the font's own, or a blank where the font has none.</summary>
-        public int Drawable(int codepoint) => advances.ContainsKey(codepoint) ? codepoint : ' ';
+        /// <summary>The codepoint to draw: the font's own, a blank where the font has none, or nothing for a private-use mark.</summary>
+        public bool TryDrawable(int codepoint, out int drawable)
+        {
+            drawable = advances.ContainsKey(codepoint) ? codepoint : ' ';
+            return drawable == codepoint || !IsPrivateUse(codepoint);
+        }
+
+        private static bool IsPrivateUse(int codepoint) =>
+            codepoint is >= 0xE000 and <= 0xF8FF or >= 0xF0000 and <= 0x10FFFF;
     }
 }

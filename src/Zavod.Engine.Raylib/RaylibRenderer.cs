@@ -75,7 +75,10 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Array.Resize(ref codepointBuffer, count * 2);
             }
 
-            codepointBuffer[count++] = font.Drawable(rune.Value);
+            if (font.TryDrawable(rune.Value, out var drawable))
+            {
+                codepointBuffer[count++] = drawable;
+            }
         }
 
         unsafe

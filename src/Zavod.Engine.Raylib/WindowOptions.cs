@@ -14,6 +14,13 @@ public sealed record WindowOptions
     /// <summary>Closes the window after this many seconds; for scripted runs and benchmarks.</summary>
     public double? ExitAfterSeconds { get; init; }
 
+    /// <summary>
+    /// When the application itself started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp taken
+    /// first thing in Main): the process may have begun earlier as a launcher script that replaced itself,
+    /// build included.
+    /// </summary>
+    public long StartedAt { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
+
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 
     public int Height { get; init; } = Display.Screen.DefaultPortraitHeight;

@@ -96,6 +96,7 @@ public static class Engine
         Screen.Reset();
         Zavod.Engine.Input.Input.Reset();
         Systems.Reset();
+        Os.InternetReachability.Reset();
     }
 
     internal static void RegisterLive(Component component)

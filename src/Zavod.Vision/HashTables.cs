@@ -162,6 +162,39 @@ internal sealed class HashTables
             TrimArrays();
     }
 
+    /// <summary>
+    /// Files descriptors 0 to <paramref name="count"/> - 1 anew, all at once: per table one pass counts
+    /// the keys and one places the ids, in filing order, where merging them one target at a time would
+    /// copy the growing arrays over and over. The descriptors' words are in <paramref name="pages"/> of
+    /// 2^<paramref name="pageBits"/> descriptors; ids marked in <paramref name="dead"/> are left out.
+    /// </summary>
+    public void Rebuild(IReadOnlyList<ulong[]> pages, int pageBits, int count, bool[]? dead, int parallelism)
+    {
+        int mask = (1 << pageBits) - 1;
+        var totals = new int[offsets.Length];
+        Parallel.For(0, offsets.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) }, t =>
+        {
+            var o = offsets[t];
+            Array.Clear(o);
+            for (int id = 0; id < count; id++)
+                if (dead is null || !dead[id])
+                    o[Key(pages[id >> pageBits], id & mask, t) + 1]++;
+            for (int k = 1; k < o.Length; k++)
+                o[k] += o[k - 1];
+            int total = o[^1];
+            var a = ids[t].Length >= total ? ids[t] : new int[total];
+            var cursor = (int[])o.Clone();
+            for (int id = 0; id < count; id++)
+                if (dead is null || !dead[id])
+                    a[cursor[Key(pages[id >> pageBits], id & mask, t)]++] = id;
+            ids[t] = a;
+            totals[t] = total;
+            ResetPending(t);
+        });
+        frozenCount = totals[0];
+        pendingCount = 0;
+    }
+
     private void ResetPending(int table)
     {
         pendingHead[table] = [];

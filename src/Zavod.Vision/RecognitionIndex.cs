@@ -25,6 +25,7 @@ public sealed partial class RecognitionIndex
     private int[] owner = new int[1024];
     private int descriptorCount;
     private int deadDescriptors;
+    private bool bulkLoading;
 
     public RecognitionIndex(RecognitionOptions? options = null)
     {
@@ -144,7 +145,8 @@ public sealed partial class RecognitionIndex
                 wordPages.Add(new ulong[PageSize * 4]);
             Array.Copy(f.Descriptors, i * 4, wordPages[id >> PageBits], (id & (PageSize - 1)) * 4, 4);
             owner[id] = slot;
-            tables.Add(f.Descriptors, i, id);
+            if (!bulkLoading)
+                tables.Add(f.Descriptors, i, id);
         }
         descriptorCount += n;
         return model.WithoutDescriptors();
@@ -183,17 +185,54 @@ public sealed partial class RecognitionIndex
         finally { gate.ExitWriteLock(); }
     }
 
+    /// <summary>
+    /// Runs <paramref name="load"/>, which may add targets from several threads at once, and files all
+    /// their descriptors into the hash tables in one go at the end: loading thousands of stored models
+    /// then costs a copy per model instead of a merge into the tables per model. Targets added meanwhile
+    /// are found only once it returns; the tables are packed as by <see cref="TrimExcess"/>.
+    /// </summary>
+    public void BulkLoad(Action load)
+    {
+        gate.EnterWriteLock();
+        try { bulkLoading = true; }
+        finally { gate.ExitWriteLock(); }
+        try
+        {
+            load();
+        }
+        finally
+        {
+            gate.EnterWriteLock();
+            try
+            {
+                bulkLoading = false;
+                bool[]? dead = null;
+                if (deadDescriptors > 0)
+                {
+                    dead = new bool[descriptorCount];
+                    for (int id = 0; id < descriptorCount; id++)
+                        dead[id] = slots[owner[id]] is null;
+                }
+                tables.Rebuild(wordPages, PageBits, descriptorCount, dead, options.MaxDegreeOfParallelism);
+                TrimLocked();
+            }
+            finally { gate.ExitWriteLock(); }
+        }
+    }
+
     /// <summary>Packs recently added targets into the compact part of the hash tables; call after a bulk load.</summary>
     public void TrimExcess()
     {
         gate.EnterWriteLock();
-        try
-        {
-            tables.Freeze(trim: true);
-            if (owner.Length > descriptorCount)
-                Array.Resize(ref owner, Math.Max(1024, descriptorCount));
-        }
+        try { TrimLocked(); }
         finally { gate.ExitWriteLock(); }
+    }
+
+    private void TrimLocked()
+    {
+        tables.Freeze(trim: true);
+        if (owner.Length > descriptorCount)
+            Array.Resize(ref owner, Math.Max(1024, descriptorCount));
     }
 
     private void EnsureCapacity(int needed)

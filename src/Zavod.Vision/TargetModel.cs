@@ -51,6 +51,11 @@ public sealed class TargetModel
     /// <summary>Maps model pixels to the original picture's pixels.</summary>
     internal Homography ModelToImage => Homography.Scale((double)ImageWidth / ModelWidth, (double)ImageHeight / ModelHeight);
 
+    /// <summary>A model read back from storage, exactly as it was built.</summary>
+    internal static TargetModel Restore(string id, ImageFeatures features, int modelWidth, int modelHeight, int imageWidth, int imageHeight,
+        byte[] thumbnail, int thumbWidth, int thumbHeight) =>
+        new(id, features, modelWidth, modelHeight, imageWidth, imageHeight, thumbnail, thumbWidth, thumbHeight);
+
     internal TargetModel WithoutDescriptors() => WithFeatures(new ImageFeatures(Features.X, Features.Y, [], Features.Width, Features.Height));
 
     internal TargetModel WithFeatures(ImageFeatures features) =>

@@ -93,6 +93,16 @@ public sealed class ImportTests : IDisposable
         Assert.Contains("1 news", listing, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ListingAnEmptyCatalogueSaysSoAndHowToSeedIt()
+    {
+        var listing = await RunServiceAsync("list", "news", "--data", dataFolder);
+
+        Assert.Contains("holds no news", listing, StringComparison.Ordinal);
+        Assert.Contains("\"seed\"", listing, StringComparison.Ordinal);
+        Assert.DoesNotContain("0 news", listing, StringComparison.Ordinal);
+    }
+
     private Task WriteDescriptionAsync(string json) =>
         File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), json);
 

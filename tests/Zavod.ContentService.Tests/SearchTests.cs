@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Zavod.ContentService.Model;
+using Zavod.ContentService.Seeding;
 
 namespace Zavod.ContentService.Tests;
 
@@ -14,7 +15,13 @@ public sealed class SearchTests(ServiceFixture service) : IClassFixture<ServiceF
     public async Task NewsByTagsGivesItemsCarryingAnyTagNewestFirst(int[] tags)
     {
         var all = await Post<News[]>("/api/news/by-tag/", Body(tags));
-        var expected = (await Get<News[]>("/api/news/all/")).Where(n => n.Tags.Intersect(tags).Any()).Select(n => n.Id);
+        // From the seed's own table (the small seed: its first 12 news and 5 tags; an item left with no
+        // known tag carries the first), numbered from 1 oldest first, so newest first is the highest number first.
+        var expected = SeedTexts.News.Take(12)
+            .Select((item, index) => (Id: index + 1, Tags: item.Tags.Where(t => t < 5).Select(t => t + 1).DefaultIfEmpty(1)))
+            .Where(item => item.Tags.Intersect(tags).Any())
+            .Select(item => item.Id)
+            .Reverse();
 
         Assert.NotEmpty(all);
         Assert.Equal(expected, all.Select(n => n.Id));

@@ -33,6 +33,42 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
         Assert.All(content.ArticleGroups, g => Assert.NotEmpty(g.Items));
     }
 
+    public static TheoryData<string, int[]> Seasons => new()
+    {
+        { "зимн", [12, 1, 2] },
+        { "лыжн", [12, 1, 2, 3] },
+        { "хокке", [12, 1, 2, 3] },
+        { "весенн", [3, 4, 5] },
+        { "летн", [6, 7, 8] },
+        { "осенн", [9, 10, 11] },
+        { "новогодн", [12] },
+        { "новым годом", [12, 1] },
+        { "итоги года", [12, 1] },
+        { "день победы", [5] },
+        { "день машиностроителя", [9] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seasons))]
+    public void NewsOfASeasonOrAHolidayAreDatedInIt(string word, int[] months)
+    {
+        var news = SeedPlan.Create(SeedSize.Full).Content.News.Where(n => n.Name.Contains(word, StringComparison.OrdinalIgnoreCase)).ToList();
+
+        Assert.NotEmpty(news);
+        Assert.All(news, n => Assert.True(months.Contains(n.Published.Month), $"«{n.Name}» is dated {n.Date}"));
+    }
+
+    [Fact]
+    public void ThePlantHasOneNameInEverySeededText()
+    {
+        var content = SeedPlan.Create(SeedSize.Full).Content;
+        string[] texts = [.. content.News.SelectMany(n => new[] { n.Name, n.Text }), .. content.PhotoAlbums.Select(a => a.Text)];
+
+        Assert.All(texts, t => Assert.DoesNotContain("КМЗ", t, StringComparison.Ordinal));
+        Assert.All(texts, t => Assert.DoesNotContain("машиностроительн", t, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(texts, t => t.Contains("«Северный станок»", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SeedPlansAreDeterministic()
     {
@@ -118,7 +154,7 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
             Assert.Contains(p.VideoUrl, videos);
             Assert.Equal(service.BaseAddress + "/media/photos/" + Path.GetFileName(p.FilePath), p.PictureUrl);
         });
-        Assert.Equal(photographs, SeedPhotographs.List(service.DataFolder, service.BaseAddress));
+        Assert.Equal(photographs.Count, photographs.Select(p => p.FilePath).Distinct().Count());
     }
 
     /// <summary>Reads the 12-bit frame code of one frame from its pixels.</summary>

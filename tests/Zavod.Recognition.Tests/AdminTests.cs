@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.Recognition.Tests;
 
@@ -82,11 +82,18 @@ public sealed class AdminTests : IClassFixture<ServiceFixture>
         var (code, answer) = await service.AdminAsync(HttpMethod.Post, "targets",
             new { name = "blank wall", meta = "m", image = Convert.ToBase64String(TestPictures.Jpeg(flat, 90)) });
         Assert.Equal(201, code);
-        var quality = answer.GetProperty("quality");
-        Assert.True(quality.GetProperty("poor").GetBoolean());
-        Assert.NotEqual(0, quality.GetProperty("warnings").GetArrayLength());
         var uid = answer.GetProperty("target").GetProperty("uid").GetString();
-        await service.AdminAsync(HttpMethod.Delete, $"targets/{uid}");
+        try
+        {
+            var quality = answer.GetProperty("quality");
+            Assert.True(quality.GetProperty("poor").GetBoolean());
+            Assert.NotEqual(0, quality.GetProperty("warnings").GetArrayLength());
+        }
+        finally
+        {
+            // The service is shared by the class: a target left behind would answer the next test's searches.
+            await service.AdminAsync(HttpMethod.Delete, $"targets/{uid}");
+        }
     }
 
     private static byte[] TinyPng()

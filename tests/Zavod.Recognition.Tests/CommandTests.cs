@@ -39,6 +39,53 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderIsTheOneTheApplicationUsesWithTheSameOverride()
+    {
+        var previous = (Zavod: Environment.GetEnvironmentVariable("ZAVOD_DATA_DIR"), Xdg: Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", data);
+            Assert.Equal(Path.Combine(data, "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+            Assert.Equal(Path.Combine(data, "zavod", "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+
+            // A folder an earlier version made is kept in use while it is the only one.
+            Directory.CreateDirectory(Path.Combine(data, "zavod", "recognition"));
+            Assert.Equal(Path.Combine(data, "zavod", "recognition"), RecognitionSettings.DefaultDataDirectory());
+            Directory.CreateDirectory(Path.Combine(data, "zavod", "recognition-service"));
+            Assert.Equal(Path.Combine(data, "zavod", "recognition-service"), RecognitionSettings.DefaultDataDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", previous.Zavod);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous.Xdg);
+        }
+    }
+
+    [Fact]
+    public async Task ListingAnEmptyCatalogueSaysSoAndHowToFillIt()
+    {
+        Directory.CreateDirectory(data);
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, await RecognitionCommands.RunAsync(["list", "--data", data]));
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        Assert.Contains("holds no targets", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("\"seed\"", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("recognition-service", RecognitionCommands.Help, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void SeedMakesOneTargetPerPhotographAndIsIdempotent()
     {
         string photos = Path.Combine(data, "photos");
@@ -81,6 +128,72 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(4, reloaded.List().Count);
         using var frame = OpenCvSharp.Cv2.ImDecode(TestPictures.FrameJpeg(71, 5), OpenCvSharp.ImreadModes.Grayscale);
         Assert.Equal(good.Uid, reloaded.Search(frame)?.Target.Uid);
+    }
+
+    [Fact]
+    public async Task ModelsCheckReportsWithoutChangingAnythingAndRebuildMendsThem()
+    {
+        var store = new TargetStore(data);
+        var catalog = new TargetCatalog(store, NullLogger.Instance);
+        var cut = catalog.Add("cut", "m", TestPictures.PhotoJpeg(75)).Target;
+        var fine = catalog.Add("fine", "m", TestPictures.PhotoJpeg(76)).Target;
+        var whole = File.ReadAllBytes(store.ModelPath(cut.Uid));
+        File.WriteAllBytes(store.ModelPath(cut.Uid), whole[..100]);
+
+        var (code, output) = await RunAsync("models", "check", "--data", data);
+        Assert.Equal(1, code);
+        Assert.Contains($"{cut.Uid}\tcut\tits model is cut off", output);
+        Assert.DoesNotContain(fine.Uid, output);
+        Assert.Contains("1 of 2 stored models are current.", output);
+        Assert.Equal(whole[..100], File.ReadAllBytes(store.ModelPath(cut.Uid)));
+
+        Assert.Equal(0, (await RunAsync("models", "rebuild", cut.Uid, "--data", data)).Code);
+        Assert.Equal((0, "2 of 2 stored models are current."), ((await RunAsync("models", "check", "--data", data)) is var after ? (after.Code, after.Output.Trim()) : default));
+        Assert.Equal(whole, File.ReadAllBytes(store.ModelPath(cut.Uid)));
+
+        File.Delete(store.ModelPath(fine.Uid));
+        var all = await RunAsync("models", "rebuild", "--data", data);
+        Assert.Equal((0, "Rebuilt 2 of 2 models."), (all.Code, all.Output.Trim()));
+        Assert.True(File.Exists(store.ModelPath(fine.Uid)));
+        Assert.Equal(1, (await RunAsync("models", "rebuild", Guid.NewGuid().ToString("D"), "--data", data)).Code);
+        Assert.Equal(1, (await RunAsync("models", "mend", "--data", data)).Code);
+        Assert.Contains("models check", RecognitionCommands.Help);
+        Assert.Contains("models rebuild [UID]", RecognitionCommands.Help);
+    }
+
+    [Fact]
+    public async Task SeedingInTheBackgroundCountsEveryNewPhotographAtOnce()
+    {
+        string photos = Path.Combine(data, "photos");
+        Directory.CreateDirectory(photos);
+        for (int i = 0; i < 5; i++)
+            File.WriteAllBytes(Path.Combine(photos, $"photo-{i}.jpg"), TestPictures.PhotoJpeg(90 + i));
+        var catalog = new TargetCatalog(new TargetStore(Path.Combine(data, "db")), NullLogger.Instance) { BuildParallelism = 3 };
+
+        var seeding = Seeder.SeedInBackground(catalog, new SeedSource(photos, "http://content/media/videos"), NullLogger.Instance);
+        Assert.Equal(5, catalog.Progress.Total);
+        Assert.Equal(5, await seeding);
+
+        Assert.Equal(new CatalogProgress(5, 5, true), catalog.Progress);
+        Assert.Empty(catalog.CheckModels());
+        using var frame = OpenCvSharp.Cv2.ImDecode(TestPictures.FrameJpeg(92, 5), OpenCvSharp.ImreadModes.Grayscale);
+        Assert.Equal("photo-2", catalog.Search(frame)?.Target.Name);
+    }
+
+    private static async Task<(int Code, string Output)> RunAsync(params string[] args)
+    {
+        var previous = Console.Out;
+        using var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            int code = await RecognitionCommands.RunAsync(args);
+            return (code, output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
     }
 
     [Fact]

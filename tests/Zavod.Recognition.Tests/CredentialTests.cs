@@ -1,5 +1,5 @@
 using System.Net.Http.Headers;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Settings;
 
 namespace Zavod.Recognition.Tests;

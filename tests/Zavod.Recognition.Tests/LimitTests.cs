@@ -1,4 +1,4 @@
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.Recognition.Tests;
 

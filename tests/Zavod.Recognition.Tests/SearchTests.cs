@@ -1,5 +1,5 @@
 using System.Text;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.Recognition.Tests;
 
@@ -44,6 +44,17 @@ public sealed class SearchTests : IClassFixture<ServiceFixture>, IAsyncLifetime
         var image = Convert.FromBase64String(target.Image!);
         Assert.Equal([0xFF, 0xD8], image[..2]);
         Assert.Equal(8, target.Corners.Length);
+    }
+
+    [Fact]
+    public async Task HealthSaysEveryTargetIsSearchableWithoutCredentials()
+    {
+        using var response = await service.Http.GetAsync(new Uri(service.Host.BaseAddress, "health"));
+        using var health = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var root = health.RootElement;
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(("ok", uids.Length, uids.Length, true),
+            (root.GetProperty("status").GetString(), root.GetProperty("targets").GetInt32(), root.GetProperty("total").GetInt32(), root.GetProperty("ready").GetBoolean()));
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Hosting;
 using Zavod.Recognition.Settings;
 

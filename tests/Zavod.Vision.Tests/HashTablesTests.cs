@@ -45,6 +45,35 @@ public sealed class HashTablesTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RebuiltTablesHoldTheLiveDescriptorsInFilingOrderAndTakeMore(bool withDead)
+    {
+        const int pageBits = 10, count = 5_000;
+        var tables = new HashTables(tableCount: 3, keyBits: 8, seed: 7);
+        var random = new Random(13);
+        var words = new ulong[(count + 1) * 4];
+        for (int i = 0; i < words.Length; i++)
+            words[i] = (ulong)random.NextInt64();
+        // The same words in pages, as the index keeps them.
+        var pages = Enumerable.Range(0, (count >> pageBits) + 1)
+            .Select(p => words.AsSpan(p << pageBits << 2, Math.Min(1 << pageBits << 2, words.Length - (p << pageBits << 2))).ToArray()).ToList();
+        tables.Add(words, 0, 0);
+        bool[]? dead = withDead ? Enumerable.Range(0, count).Select(i => i % 7 == 3).ToArray() : null;
+
+        tables.Rebuild(pages, pageBits, count, dead, parallelism: 2);
+        tables.Add(words, count, count);
+
+        for (int t = 0; t < tables.TableCount; t++)
+        {
+            var expected = Enumerable.Range(0, count + 1).Where(i => i == count || dead is null || !dead[i])
+                .GroupBy(i => tables.Key(words, i, t));
+            foreach (var bucket in expected)
+                Assert.Equal(bucket.ToList(), Bucket(tables, t, bucket.Key));
+        }
+    }
+
     [Fact]
     public void ClearedTablesAreEmptyAndTakeNewDescriptors()
     {

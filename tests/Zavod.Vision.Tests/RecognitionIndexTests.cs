@@ -20,17 +20,17 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
     {
         public IndexFixture()
         {
-            // Loaded as the service loads: room made first, packed after.
+            // Loaded as the service loads: room made first, models added from several threads, the
+            // hash tables filed at the end.
             Index.Reserve(Targets);
             for (int i = 0; i < Targets; i++)
+                Photos.Add(SyntheticPhotos.Create(100 + i));
+            Index.BulkLoad(() => Parallel.For(0, Targets, i =>
             {
-                var photo = SyntheticPhotos.Create(100 + i);
-                Photos.Add(photo);
                 using var gray = new Mat();
-                Cv2.CvtColor(photo, gray, ColorConversionCodes.BGR2GRAY);
+                Cv2.CvtColor(Photos[i], gray, ColorConversionCodes.BGR2GRAY);
                 Index.Add($"photo-{i}", gray);
-            }
-            Index.TrimExcess();
+            }));
         }
 
         public RecognitionIndex Index { get; } = new();

@@ -94,7 +94,8 @@ internal sealed class AppProcess : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline && !process.HasExited)
         {
-            if (X11Window.FindByName(title) is { } id)
+            // Its own window, not one of an earlier run that is still closing.
+            if (X11Window.FindByName(title, process.Id) is { } id)
             {
                 return id;
             }

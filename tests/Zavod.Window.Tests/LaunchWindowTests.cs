@@ -11,16 +11,15 @@ public sealed class LaunchWindowTests
     public void AppShowsTheLogoOpensTheMenuAfterTheWaitAndExitsCleanlyOnClose()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        using var run = new AppProcess("--screenshot", "{root}/logo.png", "--screenshot-after", "1");
-        var screenshotPath = Path.Combine(run.Root, "logo.png");
+        using var run = new AppProcess();
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
-        Assert.NotNull(run.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(20)));
-        var logo = Screenshot.Load(screenshotPath);
+        var logo = WindowCapture.AssertShows(window, run, "logo.png", Path.Combine(Path.GetTempPath(), "zavod-launch-window-shots"), TimeSpan.FromSeconds(10),
+            ("the mark's blue square is in the middle", shot => shot.ShareNear(0.4, 0.4, 0.6, 0.45, Brand) > 0.5),
+            ("the top of the logo screen is white", shot => shot.ShareNear(0, 0, 1, 0.2, White) > 0.95),
+            ("the word under the mark is drawn in the brand colour", shot => shot.ShareNear(0.3, 0.57, 0.7, 0.63, Brand) > 0.05));
         Assert.Equal((540, 960), (logo.Width, logo.Height));
-        Assert.True(logo.ShareNear(0.4, 0.4, 0.6, 0.45, Brand) > 0.5, "the mark's blue square is in the middle");
-        Assert.True(logo.ShareNear(0, 0, 1, 0.2, White) > 0.95, "the top of the logo screen is white");
-        Assert.True(logo.ShareNear(0.3, 0.57, 0.7, 0.63, Brand) > 0.05, "the word under the mark is drawn in the brand colour");
 
         var launched = run.WaitForLine("Scene 'launch' loaded", TimeSpan.FromSeconds(5));
         var menu = run.WaitForLine("Scene 'Main Menu' loaded", TimeSpan.FromSeconds(20));
@@ -43,6 +42,6 @@ public sealed class LaunchWindowTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("Scene 'launch' loaded", StringComparison.Ordinal));
     }
 
-    private static TimeSpan Stamp(string line) =>
-        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture).TimeOfDay;
+    private static DateTime Stamp(string line) =>
+        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 }

@@ -12,9 +12,13 @@ internal static partial class X11Window
     private const int ClientMessage = 33;
     private const long NoEventMask = 0;
 
-    public static long? FindByName(string name)
+    /// <summary>The first window of that title; with a process id, only a window that process owns (its _NET_WM_PID).</summary>
+    public static long? FindByName(string name, int? processId = null)
     {
-        using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--name", $"^{name}$"])
+        string[] arguments = processId is { } pid
+            ? ["search", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", $"^{name}$"]
+            : ["search", "--name", $"^{name}$"];
+        using var search = Process.Start(new ProcessStartInfo("xdotool", arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

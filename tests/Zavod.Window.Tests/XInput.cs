@@ -6,13 +6,17 @@ namespace Zavod.Window.Tests;
 /// <summary>Mouse and keys for a window on the test's X display, through xdotool.</summary>
 internal static class XInput
 {
-    /// <summary>Clicks at a point of the window, holding the button a little: a press and release in one frame is lost.</summary>
+    /// <summary>
+    /// Clicks at a point of the window, holding the button for a quarter of a second: the window reads the
+    /// button once a frame, so a press and release within one frame is lost, and a frame that decodes a
+    /// picture on a loaded machine can take a good part of that.
+    /// </summary>
     public static void Click(long window, int x, int y)
     {
         Xdotool("mousemove", "--window", Id(window), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         Xdotool("mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(250);
         Xdotool("mouseup", "1");
     }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using OpenCvSharp;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Storage;
 using Zavod.Vision.Tests.Synthetic;
 
@@ -29,6 +29,8 @@ internal static class ServiceBench
             return 2;
         }
 
+        // The first start over a new folder builds and stores every model; later ones load them.
+        int modelsBefore = Directory.Exists(Path.Combine(data, "models")) ? Directory.EnumerateFiles(Path.Combine(data, "models"), "*.model").Count() : 0;
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { service, "serve", "--urls", $"http://127.0.0.1:{port}", "--data", data })
@@ -38,8 +40,12 @@ internal static class ServiceBench
         start.Environment["RECOGNITION__MinSearchIntervalSeconds"] = "0";
         start.Environment["RECOGNITION__IncludeTargetImage"] = "false";
         using var process = Process.Start(start)!;
-        // Its log is read and dropped, so that a full pipe never stalls the service.
-        process.OutputDataReceived += (_, _) => { };
+        // Its log is dropped but for the catalog's lines on loading, so that a full pipe never stalls the service.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && e.Data.Contains("Recognition index", StringComparison.Ordinal))
+                Console.WriteLine("  service: " + e.Data.Trim());
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  service: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -52,11 +58,13 @@ internal static class ServiceBench
             {
                 if (process.HasExited)
                     throw new InvalidOperationException($"The service stopped with code {process.ExitCode}.");
-                await Task.Delay(250);
+                await Task.Delay(50);
             }
             double loadSeconds = clock.Elapsed.TotalSeconds;
             var (rssLoaded, peakLoading) = Memory(process.Id);
-            Console.WriteLine($"service with {targets} targets: ready in {loadSeconds:F1} s, resident {rssLoaded} MB, peak while loading {peakLoading} MB");
+            int storedModels = Directory.Exists(Path.Combine(data, "models")) ? Directory.EnumerateFiles(Path.Combine(data, "models"), "*.model").Count() : 0;
+            Console.WriteLine($"service with {targets} targets ({modelsBefore} stored models at start, {storedModels} now): ready in {loadSeconds:F1} s, " +
+                $"resident {rssLoaded} MB, peak while loading {peakLoading} MB");
 
             var signer = new RequestSigner(AppKey, AppSecret);
             var frameSize = new Size(640, 480);
@@ -144,12 +152,16 @@ internal static class ServiceBench
         });
     }
 
+    /// <summary>Whether the service answers with every target searchable (none rebuilding or being added).</summary>
     private static async Task<bool> Healthy(HttpClient http, Uri baseAddress)
     {
         try
         {
             using var response = await http.GetAsync(new Uri(baseAddress, "health"));
-            return response.IsSuccessStatusCode;
+            if (!response.IsSuccessStatusCode)
+                return false;
+            using var health = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return health.RootElement.GetProperty("ready").GetBoolean();
         }
         catch (HttpRequestException)
         {

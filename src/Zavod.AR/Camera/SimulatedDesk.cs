@@ -12,7 +12,7 @@ public sealed class SimulatedDesk : IDisposable
     /// <summary>Width of the print in metres; its height follows the picture's aspect.</summary>
     public const float PrintWidth = 0.2f;
 
-    private readonly Mat photograph;
+    private Mat photograph;
     private readonly Mat desk;
     private readonly object renderGate = new();
     private DeskPose pose = DeskPose.Default;
@@ -64,10 +64,35 @@ public sealed class SimulatedDesk : IDisposable
             throw new InvalidDataException($"The simulated camera's photograph {photographPath} is not a picture OpenCV can read.");
         }
 
-        return new SimulatedDesk(picture);
+        return new SimulatedDesk(picture) { PhotographPath = photographPath };
+    }
+
+    /// <summary>
+    /// Lays another print from a picture file on the desk in place of the current one, as a person
+    /// swaps the photograph under the camera; the next rendered picture shows it.
+    /// </summary>
+    public void ReplacePhotograph(string path)
+    {
+        var picture = Cv2.ImRead(path, ImreadModes.Color);
+        if (picture.Empty())
+        {
+            picture.Dispose();
+            throw new InvalidDataException($"The photograph {path} is not a picture OpenCV can read.");
+        }
+
+        lock (renderGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            photograph.Dispose();
+            photograph = picture;
+            PhotographPath = path;
+        }
     }
 
     public CameraIntrinsics Intrinsics { get; }
+
+    /// <summary>The picture file of the print, when it came from one; empty for a made-up print.</summary>
+    public string PhotographPath { get; private set; } = string.Empty;
 
     public int PhotographWidth => photograph.Cols;
 

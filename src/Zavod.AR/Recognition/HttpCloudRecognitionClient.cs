@@ -2,14 +2,15 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Zavod.AR.Tracking;
 using Zavod.Engine.Net;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.AR.Recognition;
 
 /// <summary>
 /// The recognition service over HTTP: POST /search with the JPEG frame as the body, signed with the
-/// application's key and secret (<see cref="CloudRequestSigner"/>); the answer, also of a refusal, is
+/// application's key and secret (<see cref="RequestSigner"/>); the answer, also of a refusal, is
 /// JSON: "status" (a status name), "message" and, when found, "target" with "uid", "name", "meta" and
-/// "image" (the target picture as Base64 JPEG).
+/// "image" (the target picture as Base64 JPEG); the records are <see cref="SearchResponse"/>.
 /// </summary>
 public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
 {
@@ -24,7 +25,7 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
     public HttpCloudRecognitionClient(string serverAddress, string appKey, string appSecret, TimeSpan? timeout = null)
     {
         if (string.IsNullOrWhiteSpace(serverAddress) ||
-            !Uri.TryCreate(serverAddress.Trim().TrimEnd('/') + "/search", UriKind.Absolute, out var address) ||
+            !Uri.TryCreate(serverAddress.Trim().TrimEnd('/') + "/" + RequestSigner.SearchPath, UriKind.Absolute, out var address) ||
             (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             throw new ArgumentException($"\"{serverAddress}\" is not an http or https address of a recognition service.", nameof(serverAddress));
@@ -40,7 +41,7 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, searchAddress) { Content = new ByteArrayContent(jpeg) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
-        CloudRequestSigner.Sign(request, appKey, appSecret, jpeg, DateTimeOffset.UtcNow);
+        RequestSigner.Sign(request, appKey, appSecret, jpeg, DateTimeOffset.UtcNow);
         using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeoutSource.CancelAfter(timeout);
         try
@@ -72,31 +73,29 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
     {
         try
         {
-            using var document = JsonDocument.Parse(body);
-            var root = document.RootElement;
-            var message = root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-            var status = root.TryGetProperty("status", out var s) ? ParseStatus(s) : null;
-            if (status is null)
+            var answer = SearchResponse.Parse(body) ?? throw new JsonException("the answer is null");
+            var status = ToCloudStatus(answer.Status);
+            if (status == CloudRecognitionStatus.UnknownError)
             {
-                return CloudRecognitionResult.Error(message ?? $"The recognition service answered {httpStatus} without a status.");
+                return CloudRecognitionResult.Error(answer.Message ?? $"The recognition service answered {httpStatus} without a status.");
             }
 
             ImageTarget? target = null;
             if (status == CloudRecognitionStatus.TargetFound)
             {
-                if (!root.TryGetProperty("target", out var t) || t.ValueKind != JsonValueKind.Object)
+                if (answer.Target is not { } found)
                 {
                     return CloudRecognitionResult.Error("The recognition service found a target but sent none.");
                 }
 
                 target = new ImageTarget(
-                    Text(t, "uid") ?? throw new JsonException("the target has no uid"),
-                    Text(t, "name") ?? string.Empty,
-                    Text(t, "meta") ?? string.Empty,
-                    Convert.FromBase64String(Text(t, "image") ?? string.Empty));
+                    string.IsNullOrEmpty(found.Uid) ? throw new JsonException("the target has no uid") : found.Uid,
+                    found.Name ?? string.Empty,
+                    found.Meta ?? string.Empty,
+                    Convert.FromBase64String(found.Image ?? string.Empty));
             }
 
-            return new CloudRecognitionResult(status.Value, message, target);
+            return new CloudRecognitionResult(status, answer.Message, target);
         }
         catch (Exception exception) when (exception is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
@@ -124,23 +123,13 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
         return copy.ToArray();
     }
 
-    private static string? Text(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static CloudRecognitionStatus? ParseStatus(JsonElement value)
+    /// <summary>The wire's status as the SDK reports it; the two lists name the same answers.</summary>
+    private static CloudRecognitionStatus ToCloudStatus(RecognitionStatus status) => status switch
     {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && Enum.IsDefined(typeof(CloudRecognitionStatus), number))
-        {
-            return (CloudRecognitionStatus)number;
-        }
-
-        if (value.ValueKind != JsonValueKind.String)
-        {
-            return null;
-        }
-
-        // Names with or without separators: "FoundTarget", "found_target", "found-target".
-        var text = value.GetString()!.Replace("_", string.Empty, StringComparison.Ordinal).Replace("-", string.Empty, StringComparison.Ordinal);
-        return Enum.TryParse<CloudRecognitionStatus>(text, ignoreCase: true, out var status) && !int.TryParse(text, out _) ? status : null;
-    }
+        RecognitionStatus.TargetFound => CloudRecognitionStatus.TargetFound,
+        RecognitionStatus.TargetNotFound => CloudRecognitionStatus.TargetNotFound,
+        RecognitionStatus.AccessLimitReached => CloudRecognitionStatus.AccessLimitReached,
+        RecognitionStatus.RequestIntervalTooLow => CloudRecognitionStatus.RequestIntervalTooLow,
+        _ => CloudRecognitionStatus.UnknownError,
+    };
 }

@@ -84,10 +84,10 @@ public class ImageTargetController : Component
     protected bool HasTargetLostHandlers => TargetLost is not null;
 
     /// <summary>Raises <see cref="TargetFound"/> at once.</summary>
-    public void TargetFoundInstantly() => TargetFound?.Invoke();
+    public void TargetFoundInstantly() => Raise(TargetFound, $"TargetFound of {this}");
 
     /// <summary>Raises <see cref="TargetLost"/> at once.</summary>
-    public void TargetLostInstantly() => TargetLost?.Invoke();
+    public void TargetLostInstantly() => Raise(TargetLost, $"TargetLost of {this}");
 
     /// <summary>
     /// The tracker's report for this frame. This default takes the status over, raises
@@ -106,7 +106,7 @@ public class ImageTargetController : Component
                 }
 
                 IsTracked = true;
-                TargetFound?.Invoke();
+                TargetFoundInstantly();
             }
             else
             {
@@ -116,13 +116,37 @@ public class ImageTargetController : Component
                 }
 
                 IsTracked = false;
-                TargetLost?.Invoke();
+                TargetLostInstantly();
             }
         }
 
         if (IsTracked)
         {
             ApplyTrackedPose();
+        }
+    }
+
+    /// <summary>
+    /// Runs every handler of an event in the order they subscribed; a handler that throws ends only
+    /// itself (logged), so the ones after it and the caller's own bookkeeping still run.
+    /// </summary>
+    protected static void Raise(Action? handlers, string what)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, $"A handler of {what} failed");
+            }
         }
     }
 

@@ -14,10 +14,46 @@ namespace Zavod.App.AR;
 public static class EmbeddedRecognitionService
 {
     private static readonly Lock Gate = new();
-    private static RecognitionServiceHost? running;
+    private static volatile RecognitionServiceHost? running;
     private static Task? starting;
+    private static volatile bool ready;
+    private static volatile bool failed;
+    private static volatile int expectedTargets;
 
+    /// <summary>The service once it answers; its seed targets may still be being added (see <see cref="Readiness"/>).</summary>
     public static RecognitionServiceHost? Running => running;
+
+    /// <summary>
+    /// Targets searchable of all, and whether the scanner can be answered: on a fresh machine the seed
+    /// photographs are rated and stored for a few seconds after the service starts. Safe to read every
+    /// frame from the frame thread.
+    /// </summary>
+    public static RecognitionReadiness Readiness
+    {
+        get
+        {
+            if (!AppSettings.Current.UsesEmbeddedRecognitionService)
+            {
+                return RecognitionReadiness.Remote;
+            }
+
+            if (failed)
+            {
+                return new RecognitionReadiness(0, 0, true, Failed: true);
+            }
+
+            if (running is not { } service)
+            {
+                return new RecognitionReadiness(0, expectedTargets, false);
+            }
+
+            var progress = service.Catalog.Progress;
+            return new RecognitionReadiness(progress.Ready, progress.Total, ready && progress.IsReady);
+        }
+    }
+
+    /// <summary>Models built at once on the first start: the frame thread and the content service keep two cores.</summary>
+    private static int BuildThreads => Math.Max(1, Environment.ProcessorCount - 2);
 
     /// <summary>The address and credentials the scanner uses: the embedded service's, or the settings'.</summary>
     public static (string Address, string AppKey, string AppSecret) Endpoint
@@ -36,8 +72,9 @@ public static class EmbeddedRecognitionService
 
     /// <summary>
     /// Starts the embedded service if the settings name no host, seeded from the embedded content
-    /// service's photographs when that one runs. Call it after the content service has started; calls
-    /// made while it starts share that start.
+    /// service's photographs when that one runs, and completes once every target is searchable. The
+    /// service answers before that, while new seed photographs are still being added in the background.
+    /// Call it after the content service has started; calls made while it starts share that start.
     /// </summary>
     public static Task StartIfNeededAsync(CancellationToken cancellationToken = default)
     {
@@ -55,17 +92,37 @@ public static class EmbeddedRecognitionService
             return;
         }
 
+        failed = false;
+        ready = false;
         try
         {
-            var seed = SeedFromContent();
-            running = await RecognitionServiceHost.StartAsync(settings.EmbeddedRecognitionDataFolder, seed: seed, cancel: cancellationToken);
-            Log.Info($"Embedded recognition service at {running.BaseAddress}, {running.Catalog.Count} targets");
+            var seed = SeedFromContent(out var photographs);
+            expectedTargets = photographs;
+            var service = await RecognitionServiceHost.StartAsync(
+                settings.EmbeddedRecognitionDataFolder,
+                configure: s => s.BuildThreads = BuildThreads,
+                seed: seed,
+                seedInBackground: true,
+                cancel: cancellationToken);
+            running = service;
+            Log.Info($"Embedded recognition service at {service.BaseAddress}, {service.Catalog.Count} of {service.Catalog.Progress.Total} targets ready");
+            await service.Catalog.WhenIdle();
+            // A stop while the seed was being added leaves it not ready.
+            ready = running == service;
+            if (ready)
+            {
+                Log.Info($"Embedded recognition service ready with {service.Catalog.Count} targets");
+            }
         }
         catch (Exception exception)
         {
+            failed = true;
             throw new InvalidOperationException("The embedded recognition service could not start.", exception);
         }
     }
+
+    /// <summary>Holds the building of seed targets for <paramref name="duration"/>, so that it leaves the machine to the app for a moment.</summary>
+    public static void HoldBuilding(TimeSpan duration) => BuildWorkers.Hold(duration);
 
     public static async Task StopAsync()
     {
@@ -75,6 +132,7 @@ public static class EmbeddedRecognitionService
         }
 
         running = null;
+        ready = false;
         lock (Gate)
         {
             starting = null;
@@ -84,14 +142,16 @@ public static class EmbeddedRecognitionService
     }
 
     /// <summary>The seed photographs and their videos, from the embedded content service's data.</summary>
-    private static SeedSource? SeedFromContent()
+    private static SeedSource? SeedFromContent(out int count)
     {
+        count = 0;
         if (EmbeddedContentService.Running is not { } content)
         {
             return null;
         }
 
         var photographs = content.ListSeedPhotographs();
+        count = photographs.Count;
         if (photographs.Count == 0)
         {
             return null;

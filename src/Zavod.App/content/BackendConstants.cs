@@ -1,4 +1,5 @@
 using Zavod.App.Shell;
+using Zavod.Engine.Logging;
 
 namespace Zavod.App.Content;
 
@@ -11,6 +12,7 @@ public static class BackendConstants
     public const string SCHEME = "https:";
 
     private static volatile string? resolvedHost;
+    private static volatile Task hostStarting = Task.CompletedTask;
 
     /// <summary>"//" and the host (with its port, if any).</summary>
     public static string DOMAIN => "//" + Host;
@@ -26,6 +28,29 @@ public static class BackendConstants
     /// to the configured host. Takes a bare host or a whole "https://host" base address.
     /// </summary>
     public static void SetHost(string? host) => resolvedHost = host is null ? null : NormalizeHost(host);
+
+    /// <summary>
+    /// Says that a host is on its way: the embedded service is starting and sets it when it is up. A GET
+    /// asked meanwhile (a menu opened straight from the command line, a slow first seed) waits for it
+    /// instead of failing for good.
+    /// </summary>
+    public static void ExpectHost(Task starting) => hostStarting = starting;
+
+    /// <summary>
+    /// When no host is known but one is on its way, waits for it on the calling thread, at most
+    /// <paramref name="limit"/>; true when a host is known afterwards.
+    /// </summary>
+    public static bool WaitForHost(TimeSpan limit)
+    {
+        var starting = hostStarting;
+        if (Host.Length == 0 && !starting.IsCompleted)
+        {
+            Log.Info($"Waiting up to {limit.TotalSeconds:0} s for the embedded content service to start");
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(limit);
+        }
+
+        return Host.Length > 0;
+    }
 
     /// <summary>Accepts "host", "host:port" or "https://host:port/" and gives "host:port".</summary>
     public static string NormalizeHost(string host)

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Zavod.App.Shell;
 using Zavod.ContentService.Hosting;
 using Zavod.Engine.Logging;
@@ -35,15 +37,25 @@ public static class EmbeddedContentService
 
         if (running is null)
         {
+            // Another copy of the app (or anything else) may hold the port: any free one serves this run.
+            // Asked first, so the service's own start does not fail loudly on it.
+            var wanted = settings.EmbeddedContentPort;
+            var port = wanted != 0 && !IsFree(wanted) ? 0 : wanted;
+            RunningContentService service;
             try
             {
-                await StartAsync(settings.EmbeddedContentDataFolder, settings.EmbeddedContentPort, SeedSize.Full, cancellationToken, videosInBackground: true);
+                service = await StartAsync(settings.EmbeddedContentDataFolder, port, SeedSize.Full, cancellationToken, videosInBackground: true);
             }
-            catch (IOException exception) when (settings.EmbeddedContentPort != 0)
+            catch (IOException) when (port != 0)
             {
-                // Another copy of the app (or anything else) holds the port: any free one serves this run.
-                Log.Warning($"Port {settings.EmbeddedContentPort} is taken ({exception.Message}); the content service takes a free one");
-                await StartAsync(settings.EmbeddedContentDataFolder, 0, SeedSize.Full, cancellationToken, videosInBackground: true);
+                // Taken between the question and the start.
+                port = 0;
+                service = await StartAsync(settings.EmbeddedContentDataFolder, 0, SeedSize.Full, cancellationToken, videosInBackground: true);
+            }
+
+            if (port != wanted)
+            {
+                Log.Info($"Port {wanted} is taken; the content service uses port {service.Port} instead");
             }
 
             await WarmUpAsync(cancellationToken);
@@ -102,6 +114,24 @@ public static class EmbeddedContentService
         BackendConstants.SetHost(null);
         HttpTransport.TrustedCertificate = null;
         await service.DisposeAsync();
+    }
+
+    private static bool IsFree(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     /// <summary>The same for a synchronous exit path; never call it from a frame.</summary>

@@ -61,17 +61,27 @@ public static class GetRequests
     public static VideoItem[] GetAllVideosLimit(int offset, int limit) =>
         GetArray<VideoItem>(Paged(allVideosLimited, offset, limit), emptyBodyIsEmpty: true);
 
-    internal static string Fixed(string path) => BackendConstants.SCHEME_DOMAIN + path;
+    internal static string Fixed(string path) => Base() + path;
 
     /// <summary>The path up to the identifier, the identifier, then "/".</summary>
     internal static string WithId(string pathBeforeId, int id) =>
-        BackendConstants.SCHEME_DOMAIN + pathBeforeId + Decimal(id) + "/";
+        Base() + pathBeforeId + Decimal(id) + "/";
 
     /// <summary>"%1" becomes the offset first, then "%2" the limit.</summary>
     internal static string Paged(string path, int offset, int limit) =>
-        (BackendConstants.SCHEME_DOMAIN + path)
+        (Base() + path)
             .Replace("%1", Decimal(offset), StringComparison.Ordinal)
             .Replace("%2", Decimal(limit), StringComparison.Ordinal);
+
+    /// <summary>
+    /// The base address, once known: a GET asked while the embedded service is still starting (a menu
+    /// opened straight from the command line, a slow first start) waits for it, within one request's time.
+    /// </summary>
+    private static string Base()
+    {
+        BackendConstants.WaitForHost(BlockingHttpClient.TimeLimit);
+        return BackendConstants.SCHEME_DOMAIN;
+    }
 
     internal static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -20,7 +20,7 @@ public static class TagsController
     /// <summary>Downloads the tag list and replaces <see cref="tagsList"/>; a failure raises and keeps the old list.</summary>
     public static void GetAllTags()
     {
-        response = GetRequests.Fetch(BackendConstants.SCHEME_DOMAIN + allTags);
+        response = GetRequests.Fetch(GetRequests.Fixed(allTags));
         var tags = JsonHelper.getJsonArray<Tag>(response);
         tagsList.Clear();
         foreach (var tag in tags)

@@ -35,15 +35,15 @@ public sealed class ArticleSearchController : Component
     /// <summary>Bound to the input's end of editing.</summary>
     public void InputFinished()
     {
-        // Leaving the page while typing also ends the editing; a search then could not run on the hidden page.
-        if (!IsActiveAndEnabled)
-        {
-            return;
-        }
-
         currentOffset = 0;
         shouldClearOldResults = true;
-        Search();
+
+        // Leaving the page while typing also ends the editing: the search starts afresh when the page is
+        // next searched, but its request cannot run as a routine of the hidden page.
+        if (IsActiveAndEnabled)
+        {
+            Search();
+        }
     }
 
     public void ResetSearch()

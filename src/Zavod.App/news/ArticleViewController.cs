@@ -117,6 +117,12 @@ public sealed class ArticleViewController : Component
         string? attachment = null;
         if (item.HasImage())
         {
+            // The cache first: the item's picture may be there while the stored one is still an earlier item's.
+            if (ImageCache.HasCachedImage(item.mainPic))
+            {
+                StoreTexture(item.mainPic);
+            }
+
             if (storedImageTexture is { IsDisposed: false } texture && storedImageUrl == item.mainPic)
             {
                 attachment = SharedImagePath;
@@ -136,6 +142,12 @@ public sealed class ArticleViewController : Component
 
     private void ShowDownloaded(string url)
     {
+        // A late picture of an item the reader has left stays in the cache, off this page.
+        if (displayedArticle is { } shown && shown.mainPic != url)
+        {
+            return;
+        }
+
         NewsImages.SetImage(articleImage, ImageCache.GetCachedImage(url));
         StoreTexture(url);
     }

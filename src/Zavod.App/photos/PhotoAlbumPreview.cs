@@ -9,7 +9,7 @@ namespace Zavod.App.Photos;
 
 /// <summary>
 /// An album card of the album list: the album's main picture, its name and its text without paragraph tags;
-/// tapping it opens the album page. The card owns the picture it downloaded and releases it with the card.
+/// tapping it opens the album page. The card's picture view holds the texture it downloaded and releases it with the card.
 /// </summary>
 public sealed class PhotoAlbumPreview : Component
 {
@@ -18,7 +18,6 @@ public sealed class PhotoAlbumPreview : Component
     public Label albumDescription = null!;
     public PhotosAlbum? displayedAlbum;
 
-    private Texture2D? picture;
     private string? pendingPicture;
 
     /// <summary>Fills the card; the picture follows when it has arrived (the image cache is not used here).</summary>
@@ -64,31 +63,12 @@ public sealed class PhotoAlbumPreview : Component
         }
     }
 
-    protected override void OnDestroy() => ReleasePicture();
-
     private void StartPictureDownload(string url) => StartRoutine(PictureDownload.Fetch(url, texture => ShowPicture(url, texture)));
 
     private void ShowPicture(string url, Texture2D texture)
     {
         Engine.Logging.Log.Info(url);
-        ReleasePicture();
-        picture = texture;
+        HeldTexture.Hold(albumImage.GameObject, texture);
         NewsImages.SetImage(albumImage, Sprite.Create(texture, 0, 0, texture.Width, texture.Height, System.Numerics.Vector2.Zero));
-    }
-
-    private void ReleasePicture()
-    {
-        if (picture is null)
-        {
-            return;
-        }
-
-        if (albumImage.Sprite?.Texture == picture)
-        {
-            albumImage.Sprite = null;
-        }
-
-        picture.Dispose();
-        picture = null;
     }
 }

@@ -45,6 +45,8 @@ public static partial class MainMenuScene
             cards[i] = card;
         }
 
+        ArchiveLink(column, "Статьи по истории в архиве");
+
         // Room below the last card, so that a tap on the last year can bring it to the top.
         var pageHeight = ((RectTransform)page.Transform).Size.Y;
         var layout = column.GameObject.GetComponent<VerticalLayoutGroup>()!;

@@ -42,6 +42,8 @@ public static partial class MainMenuScene
             }
         }
 
+        ArchiveLink(column, "Архив: статьи, все новости, альбомы");
+
         return page;
     }
 

@@ -22,12 +22,18 @@ public static partial class MainMenuScene
     {
         var canvas = UiFactory.CreateCanvas("Side Menu Canvas", SideMenuSortingOrder);
         canvas.FitToScreen();
+        // The backdrop does not slide with the panel: it dims the whole page from the first frame of
+        // the slide and fades, so no bright strip trails the panel.
+        var backdrop = UiFactory.CreateFill("Backdrop", canvas.Transform, new Color(0, 0, 0, 0));
+        backdrop.GameObject.SetActive(false);
         var root = UiFactory.CreateRect("Side Menu", canvas.Transform);
         root.Stretch();
         root.AnchoredPosition = new Vector2(-Screen.Width / Screen.UiScale, 0);
-        var sidebar = root.GameObject.AddComponent<SidebarController>(s => s.bookURL = settings.BookUrl);
-
-        var backdrop = UiFactory.CreateFill("Backdrop", root, new Color(0, 0, 0, 0.45f));
+        var sidebar = root.GameObject.AddComponent<SidebarController>(s =>
+        {
+            s.bookURL = settings.BookUrl;
+            s.backdrop = backdrop;
+        });
         backdrop.GameObject.AddComponent<Button>(b => b.PressedColor = Color.White).OnClick.AddListener(sidebar.GoBack);
 
         var panel = UiFactory.CreateRect("Panel", root);

@@ -48,8 +48,8 @@ public static partial class MainMenuScene
         var photoAlbumsPage = BuildPhotoAlbumsListPage(pages).GameObject;
         var albumController = BuildPhotoAlbumPage(pages);
         var photoAlbumPage = albumController.GameObject;
-        var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
-        videoListPage.AddComponent<PlaceholderVideoListPage>();
+        var videoListPage = BuildVideoListPage(pages);
+        var archivePage = BuildArchivePage(pages, canvas, sidebar);
 
         BuildHeader(canvas.Transform);
 
@@ -60,7 +60,7 @@ public static partial class MainMenuScene
         GameObject[] hiddenAtStart =
         [
             mainMenuPage, articlePage.GameObject, searchPage.GameObject, historyPage, factoriesPage, socialPage,
-            photoAlbumsPage, photoAlbumPage, videoListPage,
+            photoAlbumsPage, photoAlbumPage, videoListPage, archivePage.GameObject,
         ];
         foreach (var page in hiddenAtStart)
         {
@@ -89,6 +89,7 @@ public static partial class MainMenuScene
             n.photoAlbumPage = albumController;
             n.videoListPage = videoListPage;
             n.socialMediaPage = socialPage;
+            n.archivePage = archivePage;
             n.alwaysActivePages = alwaysActive;
         });
     }

@@ -27,6 +27,8 @@ public static class NewsPages
     public const int MainCardTitleCutoff = 48;
 
     public const float CardHeight = 270;
+
+    /// <summary>The search input's bar at the top of a search page.</summary>
     public const float SearchBarHeight = 170;
     public const float MainCardHeight = 860;
 
@@ -97,8 +99,7 @@ public static class NewsPages
     public static ArticleSearchController BuildSearchPage(Transform parent)
     {
         var page = CreatePage("Article Search Page", parent);
-        var input = CreateSearchBar(page, "Теги через пробел: #завод #история", rightInset: 0);
-
+        var input = CreateSearchBar(page, "Теги через пробел: #завод #история");
         var (scroll, _) = CreateScrollView(page, topInset: SearchBarHeight, padding: new RectOffset(Margin, Margin, 8, Margin), spacing: 24);
         var template = BuildCard("Search Result Card", null, large: false);
         var controller = page.GameObject.AddComponent<ArticleSearchController>(c =>
@@ -159,6 +160,33 @@ public static class NewsPages
         });
     }
 
+    /// <summary>
+    /// A search input across the top of a page, <see cref="SearchBarHeight"/> tall, with a hint while it is empty;
+    /// <paramref name="rightInset"/> keeps room at the box's right end for a control of the page.
+    /// </summary>
+    internal static InputField CreateSearchBar(RectTransform page, string hint, float rightInset = 0)
+    {
+        var bar = RectTransform.Create("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -SearchBarHeight / 2), new Vector2(0, SearchBarHeight));
+        bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
+        var fieldBox = RectTransform.Create("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
+        fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
+        fieldBox.GameObject.AddComponent<Mask>();
+        var textArea = new Vector2(-48 - rightInset, 0);
+        var textOffset = new Vector2(-rightInset / 2, 0);
+        var fieldText = RectTransform.Create("Text", fieldBox, Vector2.Zero, Vector2.One, textOffset, textArea);
+        var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
+        var placeholder = RectTransform.Create("Placeholder", fieldBox, Vector2.Zero, Vector2.One, textOffset, textArea).GameObject.AddComponent<Label>(l =>
+        {
+            SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
+            l.Text = hint;
+        });
+        return fieldText.GameObject.AddComponent<InputField>(i =>
+        {
+            i.TextComponent = textLabel;
+            i.Placeholder = placeholder;
+        });
+    }
+
     private static HashtagContainer BuildHashtagRowTemplate()
     {
         var chip = GameObject.CreateTemplate("Hashtag");
@@ -186,33 +214,6 @@ public static class NewsPages
         });
         row.AddComponent<NewsChipRowWidth>(w => w.chipsPerRow = ArticleViewController.ChipsPerRow);
         return row.AddComponent<HashtagContainer>(c => c.hashtagTemplate = hashtag);
-    }
-
-    /// <summary>
-    /// The search bar across the top of a page: a white input box with its grey hint, editing ends on Enter or
-    /// a tap elsewhere. <paramref name="rightInset"/> keeps room at the box's right end for a control of the page.
-    /// </summary>
-    internal static InputField CreateSearchBar(RectTransform page, string hint, float rightInset)
-    {
-        var bar = RectTransform.Create("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -SearchBarHeight / 2), new Vector2(0, SearchBarHeight));
-        bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        var fieldBox = RectTransform.Create("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
-        fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
-        fieldBox.GameObject.AddComponent<Mask>();
-        var textArea = new Vector2(-48 - rightInset, 0);
-        var textOffset = new Vector2(-rightInset / 2, 0);
-        var fieldText = RectTransform.Create("Text", fieldBox, Vector2.Zero, Vector2.One, textOffset, textArea);
-        var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
-        var placeholder = RectTransform.Create("Placeholder", fieldBox, Vector2.Zero, Vector2.One, textOffset, textArea).GameObject.AddComponent<Label>(l =>
-        {
-            SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
-            l.Text = hint;
-        });
-        return fieldText.GameObject.AddComponent<InputField>(i =>
-        {
-            i.TextComponent = textLabel;
-            i.Placeholder = placeholder;
-        });
     }
 
     internal static RectTransform CreatePage(string name, Transform parent)

@@ -1,17 +1,22 @@
 using Zavod.App.AR;
 using Zavod.App.Content;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Scenes;
 
 namespace Zavod.App.Shell;
 
 /// <summary>
 /// The services the application runs in its own process when the settings name no hosts: content
-/// first, beside the logo; recognition later, since its targets are the content's photographs and
-/// loading them is heavy work that must not compete with the menu's first seconds.
+/// first, beside the logo; recognition as soon as the content's seed photographs exist, since they are
+/// its targets. Later starts load the stored target models in well under a second; the first start
+/// rates and stores the photographs on all but two cores, in the background, so the frame thread and
+/// the content service keep theirs, and holds that work for the first moment of the menu, while its
+/// first pictures arrive.
 /// </summary>
 public static class EmbeddedServices
 {
-    private static readonly TimeSpan RecognitionStartDelay = TimeSpan.FromSeconds(8);
+    /// <summary>How long a first launch's seeding waits when the menu appears: its first pictures (about 0.2 s) come first.</summary>
+    private static readonly TimeSpan MenuFirstSeconds = TimeSpan.FromSeconds(0.6);
 
     /// <summary>Completes when the content service has started or failed to.</summary>
     public static Task ContentStarted { get; private set; } = Task.CompletedTask;
@@ -21,11 +26,12 @@ public static class EmbeddedServices
     public static void Start()
     {
         IsStarted = true;
+        SceneManager.SceneLoaded += HoldBuildingForTheMenu;
         ContentStarted = Task.Run(StartContentAsync);
+        BackendConstants.ExpectHost(ContentStarted);
         _ = Task.Run(async () =>
         {
             await ContentStarted;
-            await Task.Delay(RecognitionStartDelay);
             await EnsureRecognitionAsync();
         });
     }
@@ -48,6 +54,17 @@ public static class EmbeddedServices
     {
         await EmbeddedRecognitionService.StopAsync();
         await EmbeddedContentService.StopAsync();
+    }
+
+    private static void HoldBuildingForTheMenu(Scene scene)
+    {
+        if (scene.Name != SceneNames.MainMenu)
+        {
+            return;
+        }
+
+        SceneManager.SceneLoaded -= HoldBuildingForTheMenu;
+        EmbeddedRecognitionService.HoldBuilding(MenuFirstSeconds);
     }
 
     private static async Task StartContentAsync()

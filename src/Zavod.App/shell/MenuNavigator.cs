@@ -42,6 +42,7 @@ public class MenuNavigator : Component
     public IPhotoAlbumPage? photoAlbumPage;
     public GameObject? videoListPage;
     public GameObject? socialMediaPage;
+    public ArchivePage? archivePage;
 
     /// <summary>Pages that hiding moves out of view instead of deactivating, so their frame work and routines go on.</summary>
     public List<GameObject> alwaysActivePages = [];
@@ -117,6 +118,12 @@ public class MenuNavigator : Component
 
     public void GoToSocialMedia() => SwitchTo(Require(socialMediaPage, nameof(socialMediaPage)));
 
+    public void GoToArchive()
+    {
+        SwitchTo(Require(archivePage, nameof(archivePage)).GameObject);
+        ScrollToTop();
+    }
+
     /// <summary>Replaces the menu scene by the scanner; the pages are left as they are.</summary>
     public void GoToAR() => SceneManager.LoadScene(SceneNames.ARScene);
 
@@ -137,6 +144,10 @@ public class MenuNavigator : Component
         else if (photoAlbumPage is not null && page == photoAlbumPage.GameObject)
         {
             photoAlbumPage.GoBack();
+        }
+        else if (archivePage is not null && page == archivePage.GameObject)
+        {
+            archivePage.GoBack();
         }
         else if (page == videoListPage)
         {
@@ -198,6 +209,11 @@ public class MenuNavigator : Component
             if (ShareSheet.Current.IsAlive())
             {
                 ShareSheet.Current.Close();
+            }
+            else if (sidebarOpen)
+            {
+                // The side menu covers the page the same way: back closes it, the page stays.
+                CloseSidebar();
             }
             else
             {

@@ -15,10 +15,17 @@ public class SidebarController : Component
 {
     public const float SlideSeconds = 0.2f;
 
+    /// <summary>How dark the page behind the open menu gets.</summary>
+    public const float BackdropAlpha = 0.45f;
+
     /// <summary>Address of the online book.</summary>
     public string bookURL = string.Empty;
 
+    /// <summary>The page's dimming: still while the panel slides, fading in and out with it; off while closed.</summary>
+    public Image? backdrop;
+
     private Tween? slide;
+    private Tween? fade;
     private (int Width, int Height) screenSeen;
 
     public void GoBack() => MenuNavigator.Instance?.CloseSidebar();
@@ -72,9 +79,27 @@ public class SidebarController : Component
     public void ReadBook() => SystemOpener.OpenUrl(bookURL);
 
     /// <summary>Slides right by the screen width from wherever the menu is now, linearly.</summary>
-    public void SlideIn() => slide = Transform.MoveXBy(Screen.Width, SlideSeconds, Ease.Linear);
+    public void SlideIn()
+    {
+        slide = Transform.MoveXBy(Screen.Width, SlideSeconds, Ease.Linear);
+        if (backdrop is not null)
+        {
+            fade?.Cancel();
+            backdrop.GameObject.SetActive(true);
+            fade = backdrop.FadeTo(BackdropAlpha, SlideSeconds, Ease.Linear);
+        }
+    }
 
-    public void SlideOut() => slide = Transform.MoveXBy(-Screen.Width, SlideSeconds, Ease.Linear);
+    public void SlideOut()
+    {
+        slide = Transform.MoveXBy(-Screen.Width, SlideSeconds, Ease.Linear);
+        if (backdrop is not null)
+        {
+            fade?.Cancel();
+            var dimming = backdrop;
+            fade = dimming.FadeTo(0, SlideSeconds, Ease.Linear).OnComplete(() => dimming.GameObject.SetActive(false));
+        }
+    }
 
     /// <summary>
     /// The window can be resized on a desktop: once the menu rests, it is put back where it belongs for

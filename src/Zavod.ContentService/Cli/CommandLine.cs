@@ -146,7 +146,9 @@ public static class CommandLine
                 + (item.OtherPics.Length > 0 ? $" [+{item.OtherPics.Length} pictures]" : "");
             Console.WriteLine($"{item.Id,5}  {item.Date}  {item.Name}  {hashtags}{marks}");
         }
-        Console.WriteLine($"{news.Length} news");
+        Console.WriteLine(news.Length == 0
+            ? $"The catalogue in {options.DataFolder} holds no news. Seed it with \"seed\" (the fictional plant's content) or \"import FOLDER\"."
+            : $"{news.Length} news");
         return 0;
     }
 

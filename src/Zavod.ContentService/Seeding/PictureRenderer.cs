@@ -143,17 +143,19 @@ public static class PictureRenderer
         using var band = new SKPaint { Color = new SKColor(0, 0, 0, 150) };
         canvas.DrawRect(0, height - bandHeight, width, bandHeight, band);
 
+        // Thumbnails crop the picture to their own shape around its centre: a square slot keeps the middle
+        // square of a landscape picture. The words stay within that middle, centred, so no crop cuts them.
         using var text = new SKPaint { IsAntialias = true, Color = SKColors.White };
         using var font = new SKFont(Typeface.Value, bandHeight * 0.38f);
-        var margin = width * 0.04f;
-        while (font.MeasureText(caption) > width - 2 * margin && font.Size > 8)
+        var room = Math.Min(width, height) * 0.9f;
+        while (font.MeasureText(caption) > room && font.Size > 8)
             font.Size -= 1;
-        canvas.DrawText(caption, margin, height - bandHeight * 0.48f, SKTextAlign.Left, font, text);
+        canvas.DrawText(caption, width / 2f, height - bandHeight * 0.48f, SKTextAlign.Center, font, text);
 
         using var small = new SKFont(Typeface.Value, bandHeight * 0.2f);
-        while (small.MeasureText(subtitle) > width - 2 * margin && small.Size > 8)
+        while (small.MeasureText(subtitle) > room && small.Size > 8)
             small.Size -= 1;
         text.Color = new SKColor(230, 230, 230);
-        canvas.DrawText(subtitle, margin, height - bandHeight * 0.16f, SKTextAlign.Left, small, text);
+        canvas.DrawText(subtitle, width / 2f, height - bandHeight * 0.16f, SKTextAlign.Center, small, text);
     }
 }

@@ -80,7 +80,7 @@ public static class VideoRenderer
         for (var bit = 0; bit < FrameCodeBits; bit++)
             filter.Add($"drawbox=x={8 + bit * 32}:y={Height - 32}:w=24:h=24:color=white:t=fill:enable='eq(mod(floor(n/{1 << bit}),2),1)'");
         filter.Add($"drawtext=fontfile={font}:textfile={CaptionFile}:fontsize={captionSize}:fontcolor=white:shadowcolor=black:shadowx=2:shadowy=2:x=(w-tw)/2:y=h/2-th");
-        filter.Add($"drawtext=fontfile={font}:text='КМЗ':fontsize=40:fontcolor=white@0.8:x='mod(t*160,w+tw)-tw':y=60");
+        filter.Add($"drawtext=fontfile={font}:text='СЕВЕРНЫЙ СТАНОК':fontsize=40:fontcolor=white@0.8:x='mod(t*160,w+tw)-tw':y=60");
         filter.Add($"drawtext=fontfile={font}:text='%{{frame_num}}':fontsize=56:fontcolor=yellow:box=1:boxcolor=black@0.7:boxborderw=8:x=w-tw-16:y=h-th-16");
 
         return

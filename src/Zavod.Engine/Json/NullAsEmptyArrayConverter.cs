@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zavod.Engine.Logging;
 
 namespace Zavod.Engine.Json;
 
@@ -20,9 +21,23 @@ internal sealed class NullAsEmptyArrayConverter<T> : JsonConverter<T[]>
         }
 
         var items = new List<T>();
+        var skipped = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
+            // A null element is no record: the screens would trip over it later, far from the answer.
+            // (A null text element reads as an empty text, as a null text field does.)
+            if (reader.TokenType == JsonTokenType.Null && default(T) is null && typeof(T) != typeof(string))
+            {
+                skipped++;
+                continue;
+            }
+
             items.Add(JsonSerializer.Deserialize<T>(ref reader, options)!);
+        }
+
+        if (skipped > 0)
+        {
+            Log.Warning($"Skipped {skipped} null element(s) in an array of {typeof(T).Name}");
         }
 
         return [.. items];

@@ -7,7 +7,10 @@ namespace Zavod.Engine.Net;
 /// </summary>
 public sealed class BlockingHttpClient : IDisposable
 {
-    private readonly HttpClient client = HttpTransport.CreateClient();
+    /// <summary>How long one GET may take before it fails as timed out.</summary>
+    public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(100);
+
+    private readonly HttpClient client = CreateClient();
 
     /// <summary>
     /// Downloads the body of <paramref name="url"/> as UTF-8 text. A network or TLS failure, a time-out
@@ -41,4 +44,11 @@ public sealed class BlockingHttpClient : IDisposable
     }
 
     public void Dispose() => client.Dispose();
+
+    private static HttpClient CreateClient()
+    {
+        var client = HttpTransport.CreateClient();
+        client.Timeout = TimeLimit;
+        return client;
+    }
 }

@@ -26,8 +26,15 @@ public sealed partial class ShareSheet : Component
     /// <summary>How much of the text the sheet shows; the whole text is what is shared.</summary>
     public const int TextPreviewLength = 240;
 
-    /// <summary>Linux limits one argument to 128 KiB; a longer body is cut so the composer still opens.</summary>
-    public const int MaxMailBodyLength = 60_000;
+    /// <summary>
+    /// Linux limits one argument to 128 KiB, and xdg-email hands the composer one mailto: address in which
+    /// every byte of the subject, the body and the attachment's path is percent-encoded (three characters
+    /// each): the body is cut so that this address stays under the limit and the composer still opens.
+    /// </summary>
+    public const int MaxMailAddressLength = 126_000;
+
+    /// <summary>Room in the address for its scheme, field names and separators.</summary>
+    private const int MailAddressOverhead = 200;
 
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
     private static readonly Color Panel = Color.White;
@@ -72,8 +79,7 @@ public sealed partial class ShareSheet : Component
     /// <summary>The arguments for xdg-email: subject, body and the attachment, each its own argument.</summary>
     public static IReadOnlyList<string> MailArguments(ShareSheetRequest request)
     {
-        var body = request.Text.Length > MaxMailBodyLength ? request.Text[..MaxMailBodyLength] : request.Text;
-        var arguments = new List<string> { "--utf8", "--subject", request.Subject, "--body", body };
+        var arguments = new List<string> { "--utf8", "--subject", request.Subject, "--body", MailBody(request) };
         if (request.AttachmentPath is { } path)
         {
             arguments.Add("--attach");
@@ -82,6 +88,32 @@ public sealed partial class ShareSheet : Component
 
         return arguments;
     }
+
+    /// <summary>
+    /// The text as far as it fits the mail address (see <see cref="MaxMailAddressLength"/>), cut between
+    /// whole characters, never inside a surrogate pair.
+    /// </summary>
+    public static string MailBody(ShareSheetRequest request)
+    {
+        var used = Encoded(request.Subject) + Encoded(request.AttachmentPath is { } path ? Path.GetFullPath(path) : string.Empty);
+        var room = MaxMailAddressLength - MailAddressOverhead - used;
+        var text = request.Text;
+        var kept = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            room -= 3 * rune.Utf8SequenceLength;
+            if (room < 0)
+            {
+                return text[..kept];
+            }
+
+            kept += rune.Utf16SequenceLength;
+        }
+
+        return text;
+    }
+
+    private static int Encoded(string text) => 3 * System.Text.Encoding.UTF8.GetByteCount(text);
 
     /// <summary>The start of the text as one paragraph, cut at <see cref="TextPreviewLength"/> with an ellipsis.</summary>
     public static string TextPreview(string text)
@@ -92,9 +124,10 @@ public sealed partial class ShareSheet : Component
 
     public void SendByMail()
     {
-        if (request.Text.Length > MaxMailBodyLength)
+        var body = MailBody(request);
+        if (body.Length < request.Text.Length)
         {
-            Log.Warning($"Share: the text has {request.Text.Length} characters; the mail body keeps the first {MaxMailBodyLength}");
+            Log.Warning($"Share: the text has {request.Text.Length} characters; the mail body keeps the first {body.Length}, as much as one mail address holds");
         }
 
         Launcher.Launch("xdg-email", MailArguments(request));

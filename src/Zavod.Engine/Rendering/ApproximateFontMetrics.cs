@@ -17,7 +17,7 @@ public sealed class ApproximateFontMetrics : IFontMetrics
                 'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.28f,
                 >= 'A' and <= 'Z' or >= 'А' and <= 'Я' or 'Ё' => 0.7f,
                 'm' or 'w' or 'ш' or 'щ' or 'ж' or 'ю' or 'ы' or 'м' => 0.82f,
-                >= '\uF8F0' and <= '\uF8FF' => 0.32f,
+                >= '\uE000' and <= '\uF8FF' => 0,
                 _ => 0.58f,
             };
         }

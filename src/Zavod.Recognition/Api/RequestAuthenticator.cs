@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Settings;
 
 namespace Zavod.Recognition.Api;
@@ -37,7 +37,7 @@ public sealed class RequestAuthenticator
         if (Math.Abs(now - timestamp) > skewSeconds)
             return (null, $"The timestamp is more than {skewSeconds} seconds from the server's time.");
         string pathAndQuery = request.Path.ToUriComponent() + request.QueryString.ToUriComponent();
-        string expected = RequestSigner.Sign(Encoding.UTF8.GetBytes(client.Secret), request.Method, pathAndQuery, timestamp, body);
+        string expected = RequestSigner.Signature(Encoding.UTF8.GetBytes(client.Secret), request.Method, pathAndQuery, timestamp, body);
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature)))
             return (null, "The signature does not match the request.");
         return (client, null);

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 using Zavod.Recognition.Catalog;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 
 namespace Zavod.Recognition.Api;
 

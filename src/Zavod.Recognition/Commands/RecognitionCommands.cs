@@ -26,13 +26,22 @@ public static class RecognitionCommands
           rate FILE                               rate a picture as a target (0-5) with its warnings
           seed --photos DIR (--video-base URL | --map FILE.json) [--data DIR]
                                                   add a target per photograph; the map is {"photo.jpg": "video address"}
+          models check [--data DIR]               report targets whose stored model is missing, stale or damaged
+                                                  (changes nothing; exit code 1 when there is any)
+          models rebuild [UID] [--data DIR]       rebuild and store the models of all targets, or of one
           help                                    this text
+
+        Data folder (DIR): --data DIR, else Recognition:DataDirectory, else $ZAVOD_DATA_DIR/recognition-service,
+        else $XDG_DATA_HOME/zavod/recognition-service, else ~/.local/share/zavod/recognition-service
+        (the folder the application's embedded service uses).
 
         Settings (appsettings.json, or environment variables such as Recognition__DataDirectory):
           Recognition:DataDirectory, Recognition:Clients:0:Key, Recognition:Clients:0:Secret, Recognition:Clients:0:Admin,
           Recognition:MinSearchIntervalSeconds, Recognition:DailySearchLimit, Recognition:TimestampSkewSeconds
         Without configured clients, a development credential is generated into DATA/credentials.json.
         Commands change the data folder directly; a running service sees them after a restart (use the admin API for a live one).
+        Each target's built model is stored in DATA/models and loaded at start; one that is missing, cut off, damaged,
+        of another version or settings, or of another picture than the stored one is rebuilt in the background.
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -57,6 +66,8 @@ public static class RecognitionCommands
                     return Rate(line);
                 case "seed":
                     return Seed(line);
+                case "models":
+                    return Models(line);
                 case "help" or "--help" or "-h":
                     Console.WriteLine(Help);
                     return 0;
@@ -115,12 +126,17 @@ public static class RecognitionCommands
 
     private static int List(CommandLine line)
     {
-        var store = new TargetStore(DataDirectory(line));
-        foreach (var t in store.List())
+        var folder = DataDirectory(line);
+        var store = new TargetStore(folder);
+        var targets = store.List();
+        foreach (var t in targets)
         {
             string meta = VideoMetadata.ToVideoUrl(t.Metadata) is { } url ? url : $"{t.Metadata.Length} characters of metadata";
             Console.WriteLine($"{t.Uid}\t{t.Name}\t{t.Width}x{t.Height}\trating {t.Rating}/5\t{meta}");
         }
+
+        if (targets.Count == 0)
+            Console.WriteLine($"The catalogue in {folder} holds no targets. Add one with \"add\", or a folder of photographs with \"seed\".");
         return 0;
     }
 
@@ -159,6 +175,47 @@ public static class RecognitionCommands
         int changed = Seeder.Seed(catalog, new SeedSource(line.Required("photos"), videoBase, map), ConsoleLogger());
         Console.WriteLine($"{changed} targets added or changed.");
         return 0;
+    }
+
+    private static int Models(CommandLine line)
+    {
+        string action = line.Arguments.Count > 0 ? line.Arguments[0] : throw new ArgumentException("Say what to do: models check, or models rebuild [UID].");
+        var catalog = OpenCatalog(line);
+        switch (action)
+        {
+            case "check":
+                var problems = catalog.CheckModels();
+                foreach (var (target, state, pictureMissing) in problems)
+                {
+                    string what = pictureMissing ? "its picture is missing" : "its model is " + TargetCatalog.Describe(state);
+                    Console.WriteLine($"{target.Uid}	{target.Name}	{what}");
+                }
+                int total = catalog.Store.List().Count;
+                Console.WriteLine($"{total - problems.Count} of {total} stored models are current.");
+                return problems.Count == 0 ? 0 : 1;
+            case "rebuild":
+                var records = catalog.Store.List();
+                if (line.Arguments.Count > 1)
+                {
+                    string uid = line.Arguments[1];
+                    records = [.. records.Where(r => r.Uid == uid)];
+                    if (records.Count == 0)
+                    {
+                        Console.Error.WriteLine($"There is no target {uid}.");
+                        return 1;
+                    }
+                }
+                int rebuilt = 0;
+                BuildWorkers.ForEach(records, catalog.BuildParallelism, CancellationToken.None, record =>
+                {
+                    if (catalog.Rebuild(record, addToIndex: false))
+                        Interlocked.Increment(ref rebuilt);
+                });
+                Console.WriteLine($"Rebuilt {rebuilt} of {records.Count} models.");
+                return rebuilt == records.Count ? 0 : 1;
+            default:
+                throw new ArgumentException($"Unknown models action \"{action}\": use check or rebuild [UID].");
+        }
     }
 
     private static string? Metadata(CommandLine line)

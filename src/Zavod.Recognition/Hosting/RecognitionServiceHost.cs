@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zavod.Recognition.Catalog;
-using Zavod.Recognition.Client;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Settings;
 
 namespace Zavod.Recognition.Hosting;
@@ -41,11 +41,12 @@ public sealed class RecognitionServiceHost : IAsyncDisposable
     /// Starts the service on 127.0.0.1:<paramref name="port"/> (0 picks a free port) over
     /// <paramref name="dataDirectory"/>. Settings files and environment are not read: what differs from
     /// the defaults is set through <paramref name="configure"/>. With <paramref name="seed"/>, missing
-    /// seed targets are added before the server answers.
+    /// seed targets are added before the server answers, or while it answers with
+    /// <paramref name="seedInBackground"/> (<see cref="TargetCatalog.Progress"/> tells how far it is).
     /// </summary>
     public static async Task<RecognitionServiceHost> StartAsync(string dataDirectory, int port = 0,
         Action<RecognitionSettings>? configure = null, SeedSource? seed = null, Action<ILoggingBuilder>? logging = null,
-        CancellationToken cancel = default)
+        bool seedInBackground = false, CancellationToken cancel = default)
     {
         var settings = new RecognitionSettings { DataDirectory = dataDirectory };
         configure?.Invoke(settings);
@@ -57,7 +58,7 @@ public sealed class RecognitionServiceHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-        var app = RecognitionApp.Build(builder, settings, seed);
+        var app = RecognitionApp.Build(builder, settings, seed, seedInBackground);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var credential = app.Services.GetRequiredService<Api.RecognitionService>().Clients[0];
@@ -66,6 +67,7 @@ public sealed class RecognitionServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await Catalog.StopBackgroundAsync();
         await app.StopAsync();
         await app.DisposeAsync();
     }

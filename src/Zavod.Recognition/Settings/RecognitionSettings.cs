@@ -35,12 +35,30 @@ public sealed class RecognitionSettings
     /// <summary>Whether found targets carry their picture (Base64 JPEG) in the search answer.</summary>
     public bool IncludeTargetImage { get; set; } = true;
 
+    /// <summary>Models built at once when many are (rebuilding stale ones, seeding); 0 for one per core.</summary>
+    public int BuildThreads { get; set; }
+
+    /// <summary>The folder the embedded service of the application uses too.</summary>
+    public const string ServiceFolderName = "recognition-service";
+
+    /// <summary>
+    /// $ZAVOD_DATA_DIR/recognition-service, else $XDG_DATA_HOME/zavod/recognition-service, else
+    /// ~/.local/share/zavod/recognition-service: the place the application's embedded service uses, with
+    /// the same override. A folder made by an earlier version in zavod/recognition is still used while
+    /// it is the only one, so its targets are not lost.
+    /// </summary>
     public static string DefaultDataDirectory()
     {
+        var zavod = Environment.GetEnvironmentVariable("ZAVOD_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(zavod))
+            return Path.Combine(zavod, ServiceFolderName);
+
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "zavod", "recognition");
+        var folder = Path.Combine(root, "zavod", ServiceFolderName);
+        var earlier = Path.Combine(root, "zavod", "recognition");
+        return !Directory.Exists(folder) && Directory.Exists(earlier) ? earlier : folder;
     }
 
     public string ResolvedDataDirectory() =>

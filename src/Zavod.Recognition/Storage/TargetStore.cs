@@ -5,8 +5,9 @@ using Microsoft.Data.Sqlite;
 namespace Zavod.Recognition.Storage;
 
 /// <summary>
-/// The target records in SQLite (targets.db) and their pictures as JPEG files beside it (images/uid.jpg).
-/// A picture is written before its record and removed after it, so a record never names a missing file.
+/// The target records in SQLite (targets.db), their pictures as JPEG files beside it (images/uid.jpg)
+/// and their built models (models/uid.model, see <see cref="ModelStore"/>). A picture is written before
+/// its record and removed after it, so a record never names a missing file.
 /// </summary>
 public sealed class TargetStore
 {
@@ -17,11 +18,13 @@ public sealed class TargetStore
         DataDirectory = dataDirectory;
         Directory.CreateDirectory(dataDirectory);
         Directory.CreateDirectory(ImagesDirectory);
+        Directory.CreateDirectory(ModelsDirectory);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDirectory, "targets.db"),
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            // Pooled: seeding hundreds of targets otherwise opened a new connection (and read the schema) per record.
+            Pooling = true,
         }.ToString();
         using var connection = Open();
         using var command = connection.CreateCommand();
@@ -44,8 +47,12 @@ public sealed class TargetStore
 
     public string ImagesDirectory => Path.Combine(DataDirectory, "images");
 
+    public string ModelsDirectory => Path.Combine(DataDirectory, "models");
+
     /// <summary>The picture file of a target; uids are GUIDs, so the name cannot leave the folder.</summary>
     public string ImagePath(string uid) => Path.Combine(ImagesDirectory, Guid.Parse(uid).ToString("D") + ".jpg");
+
+    public string ModelPath(string uid) => Path.Combine(ModelsDirectory, Guid.Parse(uid).ToString("D") + ".model");
 
     public IReadOnlyList<TargetRecord> List()
     {
@@ -105,7 +112,10 @@ public sealed class TargetStore
         command.Parameters.AddWithValue("$uid", uid);
         bool removed = command.ExecuteNonQuery() == 1;
         if (removed)
+        {
             File.Delete(ImagePath(uid));
+            File.Delete(ModelPath(uid));
+        }
         return removed;
     }
 
@@ -142,6 +152,20 @@ public sealed class TargetStore
         }
     }
 
+    /// <summary>The SHA-256 of the stored picture, or null when it is missing.</summary>
+    public byte[]? HashImage(string uid)
+    {
+        try
+        {
+            using var file = File.OpenRead(ImagePath(uid));
+            return System.Security.Cryptography.SHA256.HashData(file);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private void WriteImage(string uid, byte[] jpeg)
     {
         // Written beside and moved into place, so a reader never sees half a picture.
@@ -155,6 +179,12 @@ public sealed class TargetStore
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // In WAL mode a commit then waits for no disk flush: a crash of the process loses nothing, a
+        // power cut at worst the last commits, never the database's consistency. Seeding hundreds of
+        // targets would otherwise spend most of its time flushing one record at a time.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        command.ExecuteNonQuery();
         return connection;
     }
 

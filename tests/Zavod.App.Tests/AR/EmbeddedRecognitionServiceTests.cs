@@ -1,9 +1,12 @@
 using System.Text;
 using Zavod.App.AR;
 using Zavod.App.Content;
+using Zavod.App.Scenes;
 using Zavod.App.Shell;
+using Zavod.AR.Recognition;
 using Zavod.ContentService.Hosting;
 using Zavod.Engine.Net;
+using Zavod.Engine.Testing;
 
 namespace Zavod.App.Tests.AR;
 
@@ -46,5 +49,39 @@ public sealed class EmbeddedRecognitionServiceTests : IAsyncLifetime
         using var client = HttpTransport.CreateClient();
         using var answer = await client.GetAsync(videoAddress, HttpCompletionOption.ResponseHeadersRead);
         Assert.True(answer.IsSuccessStatusCode, $"{videoAddress} answered {(int)answer.StatusCode}");
+    }
+
+    [Fact]
+    public async Task OnAFreshDataFolderTheEmbeddedServiceShowsPreparingThenScans()
+    {
+        using var host = new HeadlessHost();
+        var photographs = EmbeddedContentService.Running!.ListSeedPhotographs();
+        var preparing = ScannerPreparing.Build(UiFactory.CreateCanvas("Canvas").Transform);
+        host.Step();
+        Assert.True(preparing.panel!.ActiveSelf);
+        Assert.False(preparing.IsReady);
+
+        var start = EmbeddedRecognitionService.StartIfNeededAsync();
+        var seen = new List<RecognitionReadiness>();
+        await host.StepUntilAsync(
+            () =>
+            {
+                seen.Add(EmbeddedRecognitionService.Readiness);
+                return preparing.IsReady;
+            },
+            TimeSpan.FromSeconds(120));
+        await start;
+
+        Assert.False(preparing.panel.ActiveSelf);
+        Assert.Equal(new RecognitionReadiness(photographs.Count, photographs.Count, true), EmbeddedRecognitionService.Readiness);
+        Assert.Contains(seen, r => !r.IsReady && r.Total == photographs.Count);
+        Assert.All(seen, r => Assert.True(r.Ready <= r.Total, $"{r.Ready} of {r.Total}"));
+
+        // Ready means answering: a seed photograph is recognised as its target.
+        var (address, key, secret) = EmbeddedRecognitionService.Endpoint;
+        var client = new HttpCloudRecognitionClient(address, key, secret);
+        var answer = await client.SearchAsync(await File.ReadAllBytesAsync(photographs[0].FilePath), CancellationToken.None);
+        Assert.Equal(CloudRecognitionStatus.TargetFound, answer.Status);
+        answer.Target!.Release();
     }
 }

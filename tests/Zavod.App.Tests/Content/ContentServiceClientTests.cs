@@ -67,11 +67,17 @@ public sealed class ContentServiceClientTests : IDisposable
     [Fact]
     public void TheTagDirectoryLoads()
     {
-        TagsController.GetAllTags();
-        Assert.NotEmpty(TagsController.tagsList);
-        var first = TagsController.tagsList[0];
-        Assert.Equal([first.id], TagsController.GetTagIDsFromString("#" + first.name.ToUpperInvariant()));
-        TagsController.tagsList.Clear();
+        try
+        {
+            TagsController.GetAllTags();
+            Assert.NotEmpty(TagsController.tagsList);
+            var first = TagsController.tagsList[0];
+            Assert.Equal([first.id], TagsController.GetTagIDsFromString("#" + first.name.ToUpperInvariant()));
+        }
+        finally
+        {
+            TagsController.tagsList.Clear();
+        }
     }
 
     [Fact]
@@ -191,9 +197,13 @@ public sealed class ContentServiceClientTests : IDisposable
     [Fact]
     public void TheServiceRunsWhereTheAppPointsIt()
     {
-        Assert.Equal(Service.Service.BaseAddress, BackendConstants.SCHEME_DOMAIN);
+        Assert.Matches(@"^https://127\.0\.0\.1:\d+$", BackendConstants.SCHEME_DOMAIN);
         Assert.Same(Service.Service, EmbeddedContentService.Running);
-        Assert.Equal(Service.Service.CertificateSha256, HttpTransport.TrustedCertificate);
+
+        // The pin is the SHA-256 of the certificate the service made in its data folder, read here on its own.
+        var pem = Directory.GetFiles(Path.Combine(Service.Service.DataFolder, "certs"), "*.crt.pem").Single();
+        using var certificate = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(pem));
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(certificate.RawData)), HttpTransport.TrustedCertificate);
     }
 
     private static string LongestWord(string text) =>

@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Zavod.App.Content;
 using Zavod.App.Shell;
+using Zavod.Engine.Logging;
 
 namespace Zavod.App.Tests.Content;
 
@@ -27,5 +30,34 @@ public sealed class EmbeddedContentServiceTests : IDisposable
         AppSettings.Current = new AppSettings { ContentHost = "http://content.plant.example" };
         var error = await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedContentService.StartIfNeededAsync());
         Assert.Contains("HTTPS", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ATakenPortIsOneInformationLineNamingThePortUsedInstead()
+    {
+        using var folder = new TemporaryDataFolder();
+        var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var taken = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        AppSettings.Current = new AppSettings { EmbeddedContentPort = taken, ContentDataFolder = Path.Combine(folder.Path, "content") };
+        try
+        {
+            Assert.True(await EmbeddedContentService.StartIfNeededAsync());
+            var used = EmbeddedContentService.Running!.Port;
+
+            Assert.NotEqual(taken, used);
+            var line = Assert.Single(log.Entries, e => e.Message.Contains("taken", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Information, line.Level);
+            Assert.Equal($"Port {taken} is taken; the content service uses port {used} instead", line.Message);
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        }
+        finally
+        {
+            await EmbeddedContentService.StopAsync();
+            holder.Stop();
+            Log.RemoveSink(log);
+        }
     }
 }

@@ -49,6 +49,14 @@ public sealed class GetRequestsTests : IClassFixture<ScriptedContentServer>, IDi
 
     public void Dispose() => GetRequests.response = string.Empty;
 
+    [Fact]
+    public void ANullElementOfAListNeverReachesTheScreens()
+    {
+        server.Answer("/api/news/all-limited/offset/0/limit/10", "[null,{\"id\":5},null]");
+
+        Assert.Equal([5], GetRequests.GetAllNewsLimit(0, 10).Select(n => n.id));
+    }
+
     [Theory]
     [MemberData(nameof(Addresses))]
     public void EachOperationAsksItsOwnAddress(string call, string path)

@@ -75,6 +75,6 @@ public sealed class JsonHelperTests
     {
         var json = JsonRecords.ToJson(new RequestSearchVideos { phrase = "a \"b\" \\ c" });
         Assert.Equal("a \"b\" \\ c", JsonRecords.FromJson<RequestSearchVideos>(json).phrase);
-        Assert.Equal(json, Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(json)));
+        Assert.Equal("{\"phrase\":\"a \\u0022b\\u0022 \\\\ c\"}", json);
     }
 }

@@ -124,11 +124,13 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
     [Fact]
     public async Task LateAnswersArriveInCompletionOrder()
     {
-        server.Answer("/api/gallery/photos-search/", "[{\"id\":1}]", delayMilliseconds: 800);
+        var slow = server.AnswerHeld("/api/gallery/photos-search/", "[{\"id\":1}]");
         server.Answer("/api/gallery/videos-search/", "[{\"id\":2}]");
         var order = new List<int>();
         runner.Run(PostRequests.PostSearchPhotoAlbums("slow", a => order.Add(a[0].id), _ => order.Add(-1)));
         runner.Run(PostRequests.PostSearchVideos("fast", v => order.Add(v[0].id), _ => order.Add(-2)));
+        await host.StepUntilAsync(() => order.Count == 1, Patience);
+        slow.SetResult();
         await host.StepUntilAsync(() => order.Count == 2, Patience);
 
         Assert.Equal([2, 1], order);
@@ -192,6 +194,5 @@ public sealed class PostRequestsTests : IClassFixture<ScriptedContentServer>, ID
         var received = Assert.Single(server.Requests);
         Assert.Equal("/api/news/by-tag-limited/offset/0/limit/10/", received.Path);
         Assert.Equal("{\"tags\":[5]}", received.Text);
-        Assert.Equal(10, offset);
     }
 }

@@ -51,6 +51,17 @@ public sealed class TagsControllerTests : IClassFixture<ScriptedContentServer>, 
         Assert.Equal("/api/news/all-tags/", server.Last().Path);
     }
 
+    [Fact]
+    public void NullElementsAreSkippedWithAWarningAndTheRestIsKept()
+    {
+        server.Answer("/api/news/all-tags/", "[{\"id\":9,\"name\":\"Новый\"},null,{\"id\":4,\"name\":\"Цех\"}]");
+
+        TagsController.GetAllTags();
+
+        Assert.Equal([9, 4], TagsController.tagsList.Select(t => t.id));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("null", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(7, "История")]
     [InlineData(4, null)]

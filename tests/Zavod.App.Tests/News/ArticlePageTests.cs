@@ -40,20 +40,20 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
         Directory.Delete(cacheFolder, recursive: true);
     }
 
-    public static TheoryData<int[]?, int[]> ChipRows => new()
+    public static TheoryData<int[]?, int[], string[]> ChipRows => new()
     {
-        { null, [] },
-        { [], [0] },
-        { [1], [1] },
-        { [1, 2], [2, 0] },
-        { [1, 2, 3], [2, 1] },
-        { [1, 99, 2], [2, 0] }, // a tag the directory does not know gets no chip and is not counted
-        { [3, 3, 3, 3, 3], [2, 2, 1] },
+        { null, [], [] },
+        { [], [0], [] },
+        { [1], [1], ["#Завод"] },
+        { [1, 2], [2, 0], ["#Завод", "#История"] },
+        { [1, 2, 3], [2, 1], ["#Завод", "#История", "#Наш завод"] },
+        { [1, 99, 2], [2, 0], ["#Завод", "#История"] }, // a tag the directory does not know gets no chip and is not counted
+        { [3, 3, 3, 3, 3], [2, 2, 1], ["#Наш завод", "#Наш завод", "#Наш завод", "#Наш завод", "#Наш завод"] },
     };
 
     [Theory]
     [MemberData(nameof(ChipRows))]
-    public void HashtagsComeInRowsOfTwoChips(int[]? tags, int[] chipsPerRow)
+    public void HashtagsComeInRowsOfTwoChips(int[]? tags, int[] chipsPerRow, string[] expected)
     {
         Open(new NewsItem { id = 7, name = "Старая", tags = [1, 2, 3] });
         Open(new NewsItem { id = 8, name = "Новая", tags = tags! });
@@ -61,7 +61,6 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
         var rows = Live(rig.Article.hashtagsContainer.GameObject);
         Assert.Equal(chipsPerRow, rows.Select(r => Live(r).Count));
         var names = rows.SelectMany(Live).Select(c => c.GetComponent<Hashtag>()!.tagName.Text);
-        var expected = (tags ?? []).Select(TagsController.GetTagByID).OfType<Tag>().Select(t => "#" + t.name);
         Assert.Equal(expected, names);
     }
 
@@ -125,6 +124,28 @@ public sealed class ArticlePageTests : IClassFixture<NewsTestServer>, IDisposabl
 
         Open(item);
         Assert.Single(server.PathsOf($"/media/{run}/article.png"));
+    }
+
+    [Fact]
+    public async Task ALatePictureOfAnItemLeftBehindNeitherShowsNorIsSharedWithTheNextItem()
+    {
+        var cached = server.Picture($"/media/{run}/cached.png", 0, 200, 0, 20, 10);
+        Open(new NewsItem { id = 30, name = "Быстрая", mainPic = cached });
+        await rig.Host.StepUntilAsync(() => rig.Article.storedImageTexture is not null, TimeSpan.FromSeconds(20));
+        var slowPath = $"/media/{run}/slow.png";
+        server.Picture(slowPath, 200, 0, 0, 30, 20, delayMilliseconds: 1500);
+
+        Open(new NewsItem { id = 31, name = "Медленная", mainPic = server.BaseAddress + slowPath });
+        var current = new NewsItem { id = 32, name = "Снова быстрая", text = "Текст", mainPic = cached };
+        Open(current);
+        await rig.Host.StepUntilAsync(() => ImageCache.HasCachedImage(server.BaseAddress + slowPath), TimeSpan.FromSeconds(20));
+        rig.Host.Step(2);
+
+        Assert.Same(ImageCache.GetCachedImage(cached), rig.Article.articleImage.Sprite);
+        rig.Article.Share();
+        using var written = Texture2D.Decode(File.ReadAllBytes(ShareSheet.Current!.Request.AttachmentPath!));
+        Assert.Equal((20, 10), (written.Width, written.Height));
+        Assert.False(rig.Host.LogContains("has not arrived"));
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class FeedTests : IClassFixture<NewsTestServer>
 
         var main = rig.Feed.mainNewsArticlePreview;
         var card = Assert.Single(rig.FeedCards);
-        Assert.Equal(NewsTitle.Shorten(longTitle, main.titleCharacterLimit, main.titleCharacterCutoff), main.articleTitle.Text);
+        Assert.Equal("Заводская команда инженеров представила новый...", main.articleTitle.Text);
         Assert.Equal("Заводская команда инженеров...", card.articleTitle.Text);
         Assert.Equal("2025-03-02T10:00", card.articleDate.Text);
         Assert.Equal(longTitle, card.displayedArticle!.name);

@@ -70,15 +70,18 @@ internal sealed class NewsSceneRig : IDisposable
         Feed = NewsPages.BuildNewsPage(canvas.Transform);
         Article = NewsPages.BuildArticlePage(canvas.Transform);
         Search = NewsPages.BuildSearchPage(canvas.Transform);
-        Article.GameObject.SetActive(false);
+        // As in the menu scene: the feed and the article keep running while hidden (out of view), the search is switched off.
+        Article.Transform.LocalPosition = MenuNavigator.HiddenPosition;
         Search.GameObject.SetActive(false);
         var feedPage = Feed.GameObject;
+        var articlePage = Article.GameObject;
         Navigator = new GameObject("Navigator").AddComponent<MenuNavigator>(n =>
         {
             n.mainCanvas = canvas;
             n.newsPage = feedPage;
             n.articlePage = Article;
             n.articleSearchPage = Search;
+            n.alwaysActivePages = [feedPage, articlePage];
         });
     }
 }

@@ -13,9 +13,9 @@ namespace Zavod.App.Tests.News;
 public sealed class NewsTestServer() : LoopbackTestServer<NewsTestServer.Received>("News test server")
 {
     /// <summary>Serves a small generated picture of one colour at the path and gives its address.</summary>
-    public string Picture(string path, byte red, byte green, byte blue, int width = 64, int height = 40)
+    public string Picture(string path, byte red, byte green, byte blue, int width = 64, int height = 40, int delayMilliseconds = 0)
     {
-        AnswerBytes(path, SolidPng(width, height, red, green, blue), "image/png");
+        AnswerBytes(path, SolidPng(width, height, red, green, blue), "image/png", delayMilliseconds: delayMilliseconds);
         return BaseAddress + path;
     }
 

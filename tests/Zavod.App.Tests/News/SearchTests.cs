@@ -121,7 +121,7 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
     public async Task ALateAnswerOfAnEarlierSearchIsStillShown()
     {
         // The first search answers slowly; the second, started meanwhile, answers first and clears the list.
-        server.AnswerPost($"{Search}offset/0/limit/10/", "{\"tags\":[1]}", server.NewsPage(100, 2), delayMilliseconds: 700);
+        var first = server.AnswerPostHeld($"{Search}offset/0/limit/10/", "{\"tags\":[1]}", server.NewsPage(100, 2));
         server.AnswerPost($"{Search}offset/0/limit/10/", "{\"tags\":[2]}", server.NewsPage(200, 3));
         rig.Navigator.GoToArticleSearch(TagsController.GetTagByID(1)!);
         rig.Host.Step();
@@ -132,6 +132,7 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
 
         await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 3, TimeSpan.FromSeconds(20));
         Assert.Equal([200, 201, 202], rig.SearchCards.Select(c => c.displayedArticle!.id));
+        first.SetResult();
         await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 5, TimeSpan.FromSeconds(20));
         Assert.Equal([200, 201, 202, 100, 101], rig.SearchCards.Select(c => c.displayedArticle!.id));
         Assert.Equal("#История", rig.Search.searchInput.Text);
@@ -145,11 +146,14 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
         await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 4, TimeSpan.FromSeconds(20));
 
         // A slow search A, then a slower search B: A's answer comes while B's clear flag is set.
-        server.AnswerPost($"{Search}offset/0/limit/10/", "{\"tags\":[1]}", server.NewsPage(300, 1), delayMilliseconds: 200);
-        server.AnswerPost($"{Search}offset/0/limit/10/", "{\"tags\":[2]}", server.NewsPage(400, 1), delayMilliseconds: 1200);
+        var a = server.AnswerPostHeld($"{Search}offset/0/limit/10/", "{\"tags\":[1]}", server.NewsPage(300, 1));
+        var b = server.AnswerPostHeld($"{Search}offset/0/limit/10/", "{\"tags\":[2]}", server.NewsPage(400, 1));
         rig.Search.SearchByTag(TagsController.GetTagByID(1)!);
         rig.Search.SearchByTag(TagsController.GetTagByID(2)!);
 
+        a.SetResult();
+        await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 1 && rig.SearchCards[0].displayedArticle!.id == 300, TimeSpan.FromSeconds(20));
+        b.SetResult();
         await rig.Host.StepUntilAsync(() => rig.SearchCards.Count == 2 && rig.SearchCards[^1].displayedArticle!.id == 400, TimeSpan.FromSeconds(20));
         Assert.Equal([300, 400], rig.SearchCards.Select(c => c.displayedArticle!.id));
     }
@@ -202,7 +206,7 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
     }
 
     [Fact]
-    public async Task LeavingThePageWhileTypingSearchesForNothing()
+    public async Task LeavingThePageWhileTypingStartsTheSearchAfreshButSendsNothing()
     {
         rig.Navigator.GoToArticle(new Zavod.App.Content.News { id = 1, name = "Статья" });
         rig.Navigator.GoToArticleSearch(TagsController.GetTagByID(1)!);
@@ -220,6 +224,8 @@ public sealed class SearchTests : IClassFixture<NewsTestServer>, IDisposable
         Assert.Single(server.PathsOf(Search));
         Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == LogLevel.Error);
         Assert.Equal("#Завод история", input.Text);
+        Assert.Equal(0, rig.Search.currentOffset);
+        Assert.True(rig.Search.shouldClearOldResults);
     }
 
     private static int OffsetOf(string path) => int.Parse(path.Split('/')[5], System.Globalization.CultureInfo.InvariantCulture);

@@ -61,9 +61,10 @@ public sealed class MenuNavigatorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PagesWhoseBackOpensTheSideMenu))]
-    public void BackKeyOpensTheSideMenuOnceAndAgainDoesNothing(string operation)
+    public void BackKeyOpensTheSideMenuAndAgainClosesIt(string operation)
     {
         Go(operation);
+        var page = Nav.currentPage;
         var closedX = rig.Sidebar.Transform.Position.X;
 
         rig.PressBack();
@@ -73,8 +74,9 @@ public sealed class MenuNavigatorTests : IDisposable
 
         rig.PressBack();
         rig.Settle();
-        Assert.True(Nav.sidebarOpen);
-        Assert.Equal(closedX + 1080, rig.Sidebar.Transform.Position.X, 0.01f);
+        Assert.False(Nav.sidebarOpen);
+        Assert.Equal(closedX, rig.Sidebar.Transform.Position.X, 0.01f);
+        Assert.Same(page, Nav.currentPage);
     }
 
     [Theory]

@@ -150,6 +150,30 @@ public sealed class SideMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheBackdropDimsTheWholePageFromTheStartOfTheSlideAndFadesWithIt()
+    {
+        var backdrop = rig.Sidebar.backdrop!;
+        Assert.False(backdrop.GameObject.ActiveInHierarchy);
+
+        Nav.OpenSidebar();
+        rig.Host.Step(1, 0.1f);
+        var rect = (Zavod.Engine.UI.RectTransform)backdrop.Transform;
+        Assert.True(backdrop.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, rect.GetWorldCorners()[0].X, 0.5f);
+        Assert.Equal(SidebarController.BackdropAlpha / 2, backdrop.Color.A, 0.05f);
+
+        rig.Settle();
+        Assert.Equal(SidebarController.BackdropAlpha, backdrop.Color.A, 0.01f);
+
+        Nav.CloseSidebar();
+        rig.Host.Step(1, 0.1f);
+        Assert.Equal(0, rect.GetWorldCorners()[0].X, 0.5f);
+        Assert.Equal(SidebarController.BackdropAlpha / 2, backdrop.Color.A, 0.05f);
+        rig.Settle();
+        Assert.False(backdrop.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheArScenesBackButtonReturnsToTheMenu()
     {
         Nav.GoToAR();

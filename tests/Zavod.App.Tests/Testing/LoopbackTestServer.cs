@@ -24,6 +24,9 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
 
     private static readonly Scripted Unscripted = new(200, "[]"u8.ToArray(), Json, 0);
 
+    /// <summary>How long a held answer waits for its release before it goes anyway, so a forgotten one cannot hang a run.</summary>
+    private static readonly TimeSpan HeldAtMost = TimeSpan.FromSeconds(30);
+
     private readonly ConcurrentDictionary<string, Scripted> answers = new(StringComparer.Ordinal);
     private readonly X509Certificate2 certificate;
     private WebApplication? app;
@@ -82,6 +85,26 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     public void AnswerBytes(string path, byte[] body, string contentType, int status = 200, int delayMilliseconds = 0) =>
         answers[path] = new Scripted(status, body, contentType, delayMilliseconds);
 
+    /// <summary>What a path answers once the test completes the returned source: the test decides the order of answers, not delays.</summary>
+    public TaskCompletionSource AnswerHeld(string path, string body)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        answers[path] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, Release: release.Task);
+        return release;
+    }
+
+    /// <summary>What a POST of exactly this body answers once the test completes the returned source.</summary>
+    public TaskCompletionSource AnswerPostHeld(string path, string requestBody, string body)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        answers[PostKey(path, requestBody)] = new Scripted(200, Encoding.UTF8.GetBytes(body), Json, 0, Release: release.Task);
+        return release;
+    }
+
+    /// <summary>Answers with the headers at once and then the body in pieces, one every <paramref name="pieceDelayMilliseconds"/>.</summary>
+    public void AnswerSlowly(string path, byte[] body, string contentType, int pieces, int pieceDelayMilliseconds) =>
+        answers[path] = new Scripted(200, body, contentType, 0, pieces, pieceDelayMilliseconds);
+
     public TReceived Last() => Requests.Last();
 
     /// <summary>A PNG of one opaque colour.</summary>
@@ -118,11 +141,28 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
             await Task.Delay(answer.DelayMilliseconds);
         }
 
+        if (answer.Release is { } release)
+        {
+            await Task.WhenAny(release, Task.Delay(HeldAtMost));
+        }
+
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = answer.ContentType;
         context.Response.ContentLength = answer.Body.Length;
-        await context.Response.Body.WriteAsync(answer.Body);
+        if (answer.Pieces <= 1)
+        {
+            await context.Response.Body.WriteAsync(answer.Body);
+            return;
+        }
+
+        var size = (answer.Body.Length + answer.Pieces - 1) / answer.Pieces;
+        for (var offset = 0; offset < answer.Body.Length; offset += size)
+        {
+            await context.Response.Body.WriteAsync(answer.Body.AsMemory(offset, Math.Min(size, answer.Body.Length - offset)));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(answer.PieceDelayMilliseconds);
+        }
     }
 
-    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds);
+    private sealed record Scripted(int Status, byte[] Body, string ContentType, int DelayMilliseconds, int Pieces = 1, int PieceDelayMilliseconds = 0, Task? Release = null);
 }

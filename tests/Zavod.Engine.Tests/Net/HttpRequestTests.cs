@@ -66,7 +66,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposabl
         };
 
         // Until a frame drains the queue the request does not read as done, whatever the network did.
-        await Task.Delay(300);
+        HeadlessHost.WaitForTransfers(Patience);
         Assert.False(request.IsDone);
         Assert.True(operation.KeepWaiting);
 
@@ -171,7 +171,7 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposabl
         Assert.False(File.Exists(path));
 
         // Nor does the writer, winding down in the background, bring it back.
-        await Task.Delay(500);
+        HeadlessHost.WaitForTransfers(Patience);
         host.Step(3);
         Assert.False(File.Exists(path));
         Assert.Equal(HttpRequestResult.Aborted, request.Result);

@@ -5,7 +5,6 @@ namespace Zavod.Engine.Tests.Scenes;
 
 public sealed class SceneLoadingTests : IDisposable
 {
-    private static int survivingCounter;
     private readonly HeadlessHost host = new();
 
     public SceneLoadingTests() => Recorder.Journal.Clear();
@@ -13,12 +12,11 @@ public sealed class SceneLoadingTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void BackgroundLoadReplacesTheSceneOnALaterFrameAndStaticsSurvive()
+    public void BackgroundLoadReplacesTheSceneOnALaterFrame()
     {
         SceneManager.Register("first", _ => new GameObject("old").AddComponent<Recorder>(r => r.Tag = "old"));
         SceneManager.Register("second", _ => new GameObject("new").AddComponent<Recorder>(r => r.Tag = "new"));
         host.LoadScene("first");
-        survivingCounter = 41;
 
         var operation = SceneManager.LoadSceneAsync("second");
         host.Step();
@@ -33,8 +31,6 @@ public sealed class SceneLoadingTests : IDisposable
 
         host.Step();
         Assert.Contains("new.Start", Recorder.Journal);
-        survivingCounter++;
-        Assert.Equal(42, survivingCounter);
     }
 
     [Fact]

@@ -1,0 +1,39 @@
+using Raylib_cs;
+using Zavod.Engine.Raylib;
+
+namespace Zavod.Window.Tests;
+
+/// <summary>The window's real font: what it measures is what it draws.</summary>
+public sealed class FontWindowTests
+{
+    [Theory]
+    [InlineData("почти на\uF8F0\uF8F0\uF8F0\u00A015 %", "почти на\u00A015 %")]
+    [InlineData("\uE000a\uF8FFb", "ab")]
+    public void PrivateUseMarksTheFontLacksTakeNoRoom(string marked, string plain)
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, "font test");
+        try
+        {
+            using var fonts = new RaylibFontCache();
+            foreach (var bold in new[] { false, true })
+            {
+                var plainWidth = fonts.MeasureWidth(plain, 40, bold);
+                Assert.Equal(plainWidth, fonts.MeasureWidth(marked, 40, bold), 0.01f);
+                Assert.True(plainWidth > fonts.MeasureWidth(plain.AsSpan(0, plain.Length - 1), 40, bold), "the plain text itself has width");
+            }
+
+            var font = fonts.Get(40, bold: false);
+            Assert.False(font.TryDrawable(0xF8F0, out _));
+            Assert.True(font.TryDrawable('я', out var letter));
+            Assert.Equal('я', letter);
+            Assert.True(font.TryDrawable(0x4E2D, out var blank), "a character the font lacks still draws as a blank");
+            Assert.Equal(' ', blank);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}
