@@ -1,6 +1,4 @@
 using Zavod.App.AR;
-using Zavod.App.Content;
-using Zavod.App.Shell;
 using Zavod.AR.Check;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
@@ -43,23 +41,18 @@ public static class DeveloperScenes
 
     /// <summary>
     /// The AR check against the embedded recognition service, the simulated print being one of its
-    /// targets. A developer scene may wait at its start for the services; the app's own scenes never do.
+    /// targets. It opens at once on the preparing card and builds the check when the service can answer.
     /// </summary>
     private static void BuildArCheck(Scene scene)
     {
-        if (!EmbeddedServices.EnsureRecognitionAsync().Wait(TimeSpan.FromSeconds(90)) || EmbeddedRecognitionService.Running is null)
+        var canvas = UiFactory.CreateCanvas("Preparing Canvas");
+        canvas.FitToScreen();
+        UiFactory.CreateFill("Background", canvas.Transform, Palette.Page).RaycastTarget = false;
+        var preparing = ScannerPreparing.Build(canvas.Transform);
+        canvas.GameObject.AddComponent<ArCheckStarter>(s =>
         {
-            Log.Warning("The recognition service is not ready; the AR check tracks the simulated print directly");
-        }
-
-        var (address, key, secret) = EmbeddedRecognitionService.Endpoint;
-        var photos = EmbeddedContentService.Running?.ListSeedPhotographs();
-        ArCheckScene.Build(scene, new ArCheckOptions
-        {
-            ServerAddress = address,
-            AppKey = key,
-            AppSecret = secret,
-            PhotographPath = photos is { Count: > 0 } ? photos[0].FilePath : string.Empty,
+            s.preparing = preparing;
+            s.scene = scene;
         });
     }
 }

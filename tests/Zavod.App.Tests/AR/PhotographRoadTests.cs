@@ -21,27 +21,8 @@ namespace Zavod.App.Tests.AR;
 /// services on loopback: recognised, downloaded, played on the print, full screen when it leaves the
 /// view, back to scanning through the close button, and played at once on the next sighting.
 /// </summary>
-public sealed class PhotographRoadTests : IAsyncLifetime
+public sealed class PhotographRoadTests : IClassFixture<LoopbackServicesFixture>
 {
-    private readonly string root = Directory.CreateTempSubdirectory("zavod-photograph-road-").FullName;
-    private AppSettings? previousSettings;
-
-    public async Task InitializeAsync()
-    {
-        previousSettings = AppSettings.Current;
-        AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
-        await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
-        await EmbeddedRecognitionService.StartIfNeededAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        await EmbeddedRecognitionService.StopAsync();
-        await EmbeddedContentService.StopAsync();
-        AppSettings.Current = previousSettings!;
-        Directory.Delete(root, recursive: true);
-    }
-
     [Fact]
     public async Task FirstSightingDownloadsAndPlaysOnThePrintThenFullScreenThenBackToScanningThenPlaysAtOnce()
     {
