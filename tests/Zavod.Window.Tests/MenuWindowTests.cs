@@ -118,7 +118,8 @@ public sealed class MenuWindowTests
         ("the side menu's brand block covers the top left", shot => shot.ShareNear(0.02, 0.02, 0.72, 0.14, Brand) > 0.7),
         ("the side menu's white panel lists the sections", shot => shot.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75),
         ("the sections are written on the panel", shot => shot.ShareNear(0.15, 0.17, 0.72, 0.80, Ink, 60) > 0.01),
-        ("the page is dimmed right of the panel", shot => shot.ShareNear(0.80, 0.60, 1.0, 0.95, DimmedPage) > 0.8),
+        // Whatever the page shows there (the page colour, a video's preview), under the backdrop nothing stays bright.
+        ("the page is dimmed right of the panel", shot => shot.ShareNear(0.80, 0.60, 1.0, 0.95, White, 100) < 0.02),
     ];
 
     private static readonly (string What, Func<Screenshot, bool> Holds)[] SideMenuIsClosed =
