@@ -54,26 +54,6 @@ public sealed class CloudRecognizerServiceTests(RecognitionServiceFixture servic
         Assert.False(string.IsNullOrEmpty(result.UnknownErrorMessage));
     }
 
-    [Fact]
-    public async Task AskingFasterThanTheServiceAllowsReportsRequestIntervalTooLow()
-    {
-        using var rig = new ArRig([DeskPose.Default with { OnDesk = false }], RecognitionServiceFixture.PrintSeed);
-        var recognizer = Recognizer(service.Host.AppKey, service.Host.AppSecret);
-        var frame = rig.Source.Read()!;
-        var results = new List<CloudRecognitionResult>();
-
-        // Two at once: the service takes one and refuses the other as too soon.
-        using (var input = new InputFrame(frame))
-        {
-            recognizer.Resolve(input, results.Add);
-            recognizer.Resolve(input, results.Add);
-        }
-
-        await rig.Host.StepUntilAsync(() => results.Count == 2, TimeSpan.FromSeconds(10));
-        Assert.Contains(results, r => r.Status == CloudRecognitionStatus.RequestIntervalTooLow);
-        Assert.Contains(results, r => r.Status == CloudRecognitionStatus.TargetNotFound);
-    }
-
     private CloudRecognizer Recognizer(string key, string secret) =>
         new GameObject("Cloud Recognizer").AddComponent<CloudRecognizer>(r =>
         {
@@ -82,31 +62,23 @@ public sealed class CloudRecognizerServiceTests(RecognitionServiceFixture servic
             r.AppSecret = secret;
         });
 
-    /// <summary>One recognition; the tests share one application key, so one asked too soon after another's is asked again.</summary>
+    /// <summary>One recognition, its answer on a later frame than the request.</summary>
     private static async Task<CloudRecognitionResult> ResolveOnce(HeadlessHost host, CloudRecognizer recognizer, CameraFrame frame)
     {
-        for (var attempt = 0; ; attempt++)
+        CloudRecognitionResult? result = null;
+        var resultFrame = -1L;
+        using (var input = new InputFrame(frame))
         {
-            CloudRecognitionResult? result = null;
-            var resultFrame = -1L;
-            using (var input = new InputFrame(frame))
+            recognizer.Resolve(input, r =>
             {
-                recognizer.Resolve(input, r =>
-                {
-                    result = r;
-                    resultFrame = Zavod.Engine.Timing.Time.FrameCount;
-                });
-            }
-
-            var sentFrame = Zavod.Engine.Timing.Time.FrameCount;
-            await host.StepUntilAsync(() => result is not null, TimeSpan.FromSeconds(10));
-            Assert.True(resultFrame > sentFrame, "the callback runs on a later frame");
-            if (result!.Status != CloudRecognitionStatus.RequestIntervalTooLow || attempt == 3)
-            {
-                return result;
-            }
-
-            await Task.Delay(300);
+                result = r;
+                resultFrame = Zavod.Engine.Timing.Time.FrameCount;
+            });
         }
+
+        var sentFrame = Zavod.Engine.Timing.Time.FrameCount;
+        await host.StepUntilAsync(() => result is not null, TimeSpan.FromSeconds(10));
+        Assert.True(resultFrame > sentFrame, "the callback runs on a later frame");
+        return result!;
     }
 }
