@@ -13,6 +13,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        NativeHeap.LimitArenas();
         CommandLine options;
         try
         {
