@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zavod.App.AR;
 using Zavod.App.AR.Playback;
 using Zavod.App.AR.Scanner;
 using Zavod.AR.Camera;
@@ -28,6 +29,9 @@ public static partial class ARScene
     public const string MenuButtonCaption = "‹ Меню";
 
     public const string CloseButtonCaption = "Закрыть";
+
+    /// <summary>The preparing card: over the scanner and its controls, under the help overlay.</summary>
+    private const int PreparingSortingOrder = 15;
 
     public static void Build(Scene scene) => Build(scene, ARSceneOptions.FromSettings());
 
@@ -136,6 +140,16 @@ public static partial class ARScene
             d.canvas = loadingTemplate.Transform.Parent;
             d.autoResolveRate = options.ResolveRate;
         });
+
+        // On a first start the embedded service rates its targets for a few seconds: the scanner says so,
+        // with its progress, and sends no frame it could not answer.
+        if (options.RecognitionClient is null && string.IsNullOrEmpty(options.ServerAddress))
+        {
+            var preparingCanvas = UiFactory.CreateCanvas("Preparing Canvas", PreparingSortingOrder);
+            preparingCanvas.GameObject.SetParent(uiRoot);
+            var preparing = ScannerPreparing.Build(preparingCanvas.Transform);
+            driver.recognitionReady = () => preparing.IsReady;
+        }
 
         // After a download the driver hides and clicks this button: it keeps the user in the scanner.
         backButton.OnClick.AddListener(() => driver.ClearAll(closeButton.GameObject));

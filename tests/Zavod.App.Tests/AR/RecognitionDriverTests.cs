@@ -44,6 +44,24 @@ public sealed class RecognitionDriverTests
     }
 
     [Fact]
+    public async Task NoFrameGoesOutWhileRecognitionIsBeingPreparedAndScanningStartsOnceItIsReady()
+    {
+        using var rig = new ScannerRig();
+        var ready = false;
+        rig.Driver.recognitionReady = () => ready;
+        rig.CloseHelp();
+        rig.Recognizer.Answer = () => Elsewhere("far-1", Meta);
+        rig.Host.Step(180, 1f / 60f);
+
+        Assert.True(GeneralSettings.allowForScan);
+        Assert.Equal(0, rig.Recognizer.Requests);
+
+        ready = true;
+        await rig.StepUntil(() => rig.Recognizer.Requests >= 1, "a request once ready");
+        await rig.StepUntil(() => rig.Driver.targetObjs.Count == 1, "the target loaded");
+    }
+
+    [Fact]
     public async Task AResultWhileTheGateIsClosedIsOnlyLoggedAndMayLoadLater()
     {
         using var rig = new ScannerRig();

@@ -56,6 +56,12 @@ public class CloudRecognizerSample : Component
     /// <summary>Seconds between two recognition requests.</summary>
     public float autoResolveRate { get; set; } = 1;
 
+    /// <summary>
+    /// Whether the recognition service can answer now; no frame is sent while it cannot (the embedded
+    /// service rating its targets on a first start). Always, unless the scene says otherwise.
+    /// </summary>
+    public Func<bool> recognitionReady { get; set; } = () => true;
+
     public ImageTracker? tracker { get; private set; }
 
     /// <summary>One object per loaded cloud target, in loading order.</summary>
@@ -236,7 +242,7 @@ public class CloudRecognizerSample : Component
 
     private void AutoResolve(OutputFrame frame)
     {
-        if (!GeneralSettings.allowForScan || isTracking || resolveInfo is not { } info || CloudRecognizer is null)
+        if (!GeneralSettings.allowForScan || isTracking || resolveInfo is not { } info || CloudRecognizer is null || !recognitionReady())
         {
             return;
         }
