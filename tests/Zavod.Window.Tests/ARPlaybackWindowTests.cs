@@ -158,38 +158,10 @@ public sealed class ARPlaybackWindowTests
         return new ChangeMask(rows);
     }
 
-    private static void WaitForLine(AppProcess run, string text) =>
-        Assert.True(run.WaitForLine(text, Patience) is not null, $"No log line with \"{text}\". Log:\n{run.Log}");
+    private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 
-    /// <summary>Photographs the window until the condition holds, keeps the last photograph, and fails with it after the patience.</summary>
-    private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition)
-    {
-        Directory.CreateDirectory(Kept);
-        var path = Path.Combine(run.Root, name);
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            Screenshot? shot = null;
-            try
-            {
-                shot = WindowCapture.Save(window, path);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < deadline)
-            {
-                // Read while the window was changing its shape: the next photograph follows.
-            }
-
-            var met = shot is not null && condition(shot);
-            if (shot is not null && (met || DateTime.UtcNow > deadline))
-            {
-                File.Copy(path, Path.Combine(Kept, name), overwrite: true);
-                Assert.True(met, $"The window did not show {name} within {Patience.TotalSeconds} s; the last photograph is in {Kept}.");
-                return shot;
-            }
-
-            Thread.Sleep(100);
-        }
-    }
+    private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition) =>
+        ScreenWait.ForScreen(run, window, Kept, name, Patience, condition);
 
     /// <summary>Changed pixels counted per row.</summary>
     private sealed class ChangeMask(int[] rows)

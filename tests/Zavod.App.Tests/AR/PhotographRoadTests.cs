@@ -4,9 +4,7 @@ using Zavod.App.AR.Scanner;
 using Zavod.App.AR.Tutorial;
 using Zavod.App.Content;
 using Zavod.App.Scenes;
-using Zavod.App.Shell;
 using Zavod.AR.Camera;
-using Zavod.ContentService.Hosting;
 using Zavod.Engine.Display;
 using Zavod.Engine.Files;
 using Zavod.Engine.Media;
@@ -23,24 +21,11 @@ namespace Zavod.App.Tests.AR;
 /// </summary>
 public sealed class PhotographRoadTests : IAsyncLifetime
 {
-    private readonly string root = Directory.CreateTempSubdirectory("zavod-photograph-road-").FullName;
-    private AppSettings? previousSettings;
+    private EmbeddedServicesRun? services;
 
-    public async Task InitializeAsync()
-    {
-        previousSettings = AppSettings.Current;
-        AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
-        await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
-        await EmbeddedRecognitionService.StartIfNeededAsync();
-    }
+    public async Task InitializeAsync() => services = await EmbeddedServicesRun.StartAsync(recognition: true);
 
-    public async Task DisposeAsync()
-    {
-        await EmbeddedRecognitionService.StopAsync();
-        await EmbeddedContentService.StopAsync();
-        AppSettings.Current = previousSettings!;
-        Directory.Delete(root, recursive: true);
-    }
+    public async Task DisposeAsync() => await services!.DisposeAsync();
 
     [Fact]
     public async Task FirstSightingDownloadsAndPlaysOnThePrintThenFullScreenThenBackToScanningThenPlaysAtOnce()
