@@ -84,8 +84,7 @@ public static partial class ARScene
 
         var uiRoot = new GameObject(UiRootName);
         var exit = uiRoot.AddComponent<ARSceneExit>();
-        var ui = BuildScannerInterface(uiRoot.Transform, mainCamera);
-        var scan = new ScanPieces(ui.ARScan, ui.ARScan.FindInTree("Help Button"), ui.AbortButton, ui.LoadingPanelTemplate, ui.LoadingPanelTemplate.Transform.Parent!);
+        var scan = BuildScannerInterface(uiRoot.Transform, mainCamera);
 
         var controls = UiFactory.CreateCanvas("Controls Canvas", 5);
         controls.GameObject.SetParent(uiRoot);
@@ -104,7 +103,7 @@ public static partial class ARScene
         }
 
         var loadingTemplate = scan.LoadingPanelTemplate;
-        loadingTemplate.AddComponent<Download>(d => d.title = loadingTemplate.GetComponentInChildren<Label>(includeInactive: true));
+        loadingTemplate.AddComponent<Download>();
 
         var videoTemplate = BuildVideoObject(background, out var playerCanvas);
 
@@ -128,11 +127,11 @@ public static partial class ARScene
             d.Session = session;
             d.CloudRecognizer = recognizer;
             d.arScan = scan.ARScan;
-            d.helpButton = scan.HelpButton;
+            d.helpButton = scan.ARScan.FindInTree("Help Button");
             d.backButton = backButton.GameObject;
             d.videoObject = videoTemplate;
             d.loadingObject = loadingTemplate;
-            d.canvas = scan.LoadingParent;
+            d.canvas = loadingTemplate.Transform.Parent;
             d.autoResolveRate = options.ResolveRate;
         });
 
@@ -202,38 +201,5 @@ public static partial class ARScene
         });
         playerCanvas = canvasObject;
         return video;
-    }
-
-    /// <summary>The scanner's own interface pieces: the scan prompt, the help button, the abort button and the loading panel.</summary>
-    private sealed record ScanPieces(GameObject ARScan, GameObject? HelpButton, GameObject AbortButton, GameObject LoadingPanelTemplate, Transform LoadingParent);
-
-    private static ScanPieces BuildScannerStandIn(Transform uiRoot)
-    {
-        var canvas = UiFactory.CreateCanvas("Scan Canvas", 1);
-        canvas.GameObject.SetParent(uiRoot.GameObject);
-        var scan = UiFactory.CreateRect("AR Scan", canvas.Transform);
-        scan.Stretch();
-        var prompt = UiFactory.CreateLabel("Prompt", scan, "Наведите камеру\nна фотографию", 56, Color.White, TextAlignment.MiddleCenter, bold: true);
-        prompt.RectTransform.AnchorMin = new Vector2(0, 0);
-        prompt.RectTransform.AnchorMax = new Vector2(1, 0);
-        prompt.RectTransform.Pivot = new Vector2(0.5f, 0);
-        prompt.RectTransform.SizeDelta = new Vector2(0, 200);
-        prompt.RectTransform.AnchoredPosition = new Vector2(0, 220);
-        prompt.RaycastTarget = false;
-
-        var abortRect = UiFactory.CreateRect("Abort Button", canvas.Transform);
-        abortRect.AnchorMin = abortRect.AnchorMax = abortRect.Pivot = new Vector2(0.5f, 0);
-        abortRect.SizeDelta = new Vector2(520, 140);
-        abortRect.AnchoredPosition = new Vector2(0, 120);
-        MenuWidgets.MakeButton(abortRect, "Отменить", Palette.BrandDark, Color.White);
-        abortRect.GameObject.SetActive(false);
-
-        var panel = GameObject.CreateTemplate("Loading Panel");
-        var panelRect = panel.AddComponent<RectTransform>();
-        panelRect.AnchorMin = panelRect.AnchorMax = new Vector2(0.5f, 0.5f);
-        panelRect.SizeDelta = new Vector2(760, 260);
-        panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.7f));
-        UiFactory.CreateLabel("Title", panelRect, "Загрузка видео", 48, Color.White, TextAlignment.MiddleCenter, bold: true).RaycastTarget = false;
-        return new ScanPieces(scan.GameObject, null, abortRect.GameObject, panel, canvas.Transform);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Zavod.App.AR.Scanner;
+using Zavod.App.AR.Tutorial;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.AR.Camera;
@@ -27,6 +28,8 @@ internal sealed class ScannerRig : IDisposable
         Host = new HeadlessHost();
         Desk = new SimulatedDesk(SyntheticPictures.Photograph(photographSeed)) { Pose = OutOfView };
         ImageTargetHooks.firstInput = freshProcess;
+        HelpMenu.controlBlock = false;
+        HelpMenu.currentPage = 1;
         GeneralSettings.allowForScan = false;
         ButtonChecker.isTargetLost = false;
         ButtonChecker.currentSeconds = 0;
@@ -39,8 +42,7 @@ internal sealed class ScannerRig : IDisposable
         };
         SceneManager.Register(SceneNames.ARScene, scene => ARScene.Build(scene, Options));
         SceneManager.Register(SceneNames.MainMenu, _ => new GameObject("Menu"));
-        Host.LoadScene(SceneNames.ARScene);
-        Host.Step();
+        Reopen();
     }
 
     public TemporaryDataFolder Data { get; }
@@ -65,12 +67,18 @@ internal sealed class ScannerRig : IDisposable
     /// <summary>The desk's print as a recognised target with the given metadata.</summary>
     public ImageTarget Print(string meta, string uid = "print-1") => new(uid, "print " + uid, meta, Desk.EncodePhotograph());
 
-    /// <summary>What the help overlay does when it closes: the camera on, and the gate open 0.8 s later.</summary>
+    /// <summary>Opens the scene (again) and runs its first frame, with the help overlay up.</summary>
+    public void Reopen()
+    {
+        Host.LoadScene(SceneNames.ARScene);
+        Host.Step();
+    }
+
+    /// <summary>Skips the help overlay as its skip button does: the camera comes on, and the gate opens 0.8 s later.</summary>
     public void CloseHelp()
     {
-        GeneralSettings.cameraDevice!.GameObject.SetActive(true);
-        Host.Step(48);
-        GeneralSettings.allowForScan = true;
+        Component.FindObjectOfType<HelpMenu>()!.Skip();
+        Host.StepUntil(() => GeneralSettings.allowForScan, 2, because: "the gate opened after the help closed");
     }
 
     /// <summary>Steps frames, in real time, until the condition holds: results and downloads arrive from other threads.</summary>
@@ -82,7 +90,7 @@ internal sealed class ScannerRig : IDisposable
         }
         catch (TimeoutException exception)
         {
-            throw new TimeoutException($"{exception.Message} Waiting for: {because}.", exception);
+            throw new TimeoutException($"{exception.Message} Waiting for: {because}.\n{LogTail(25)}", exception);
         }
     }
 
@@ -95,6 +103,9 @@ internal sealed class ScannerRig : IDisposable
         Recognizer.Answer = () => null;
         return Target!;
     }
+
+    /// <summary>The newest log lines, for a failure's message.</summary>
+    public string LogTail(int lines = 40) => string.Join("\n", Host.LogEntries.TakeLast(lines).Select(e => $"{e.Level}: {e.Message}"));
 
     public void Dispose()
     {

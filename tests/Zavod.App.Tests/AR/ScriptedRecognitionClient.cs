@@ -17,12 +17,20 @@ internal sealed class ScriptedRecognitionClient : ICloudRecognitionClient
 
     public int Requests => Volatile.Read(ref requests);
 
-    public Task<CloudRecognitionResult> SearchAsync(byte[] jpeg, CancellationToken cancellation)
+    /// <summary>While set, answers wait until it completes, so a test can act while a request is out.</summary>
+    public TaskCompletionSource? Hold { get; set; }
+
+    public async Task<CloudRecognitionResult> SearchAsync(byte[] jpeg, CancellationToken cancellation)
     {
         Interlocked.Increment(ref requests);
+        if (Hold is { } hold)
+        {
+            await hold.Task.WaitAsync(cancellation);
+        }
+
         var target = Answer();
-        return Task.FromResult(target is null
+        return target is null
             ? new CloudRecognitionResult(CloudRecognitionStatus.TargetNotFound, null, null)
-            : new CloudRecognitionResult(CloudRecognitionStatus.TargetFound, null, target));
+            : new CloudRecognitionResult(CloudRecognitionStatus.TargetFound, null, target);
     }
 }

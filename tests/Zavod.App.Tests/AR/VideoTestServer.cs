@@ -32,6 +32,7 @@ internal sealed class VideoTestServer : IDisposable
     /// <summary>The transfer waits after this many bytes until <see cref="Release"/> or <see cref="BreakHeld"/>.</summary>
     public int HoldAfter { get; set; } = int.MaxValue;
 
+    /// <summary>Requests from the app's downloads; the video player's own streaming (LibVLC) is not counted.</summary>
     public int Requests { get; private set; }
 
     private readonly TaskCompletionSource<bool> held = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -87,7 +88,11 @@ internal sealed class VideoTestServer : IDisposable
                     request.Append(Encoding.ASCII.GetString(buffer, 0, read));
                 }
 
-                Requests++;
+                if (!request.ToString().Contains("VLC", StringComparison.OrdinalIgnoreCase))
+                {
+                    Requests++;
+                }
+
                 if (Status >= 400)
                 {
                     await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), stop.Token);

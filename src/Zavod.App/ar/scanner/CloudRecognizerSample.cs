@@ -203,7 +203,8 @@ public class CloudRecognizerSample : Component
 
     protected override void Update()
     {
-        if (request is not null)
+        // A failed request reads as whole; its last progress stays, so a failure never shows 100 %.
+        if (request is not null && (!request.IsDone || request.Result == HttpRequestResult.Success))
         {
             GeneralSettings.percents = (int)(request.DownloadProgress * 100);
             Log.Info("GENERAL = " + GeneralSettings.percents);

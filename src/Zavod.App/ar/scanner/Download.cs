@@ -4,7 +4,6 @@ using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
-using Zavod.Engine.UI;
 
 namespace Zavod.App.AR.Scanner;
 
@@ -15,12 +14,10 @@ namespace Zavod.App.AR.Scanner;
 /// </summary>
 public class Download : Component
 {
-    /// <summary>The panel title shown when a transfer fails.</summary>
-    public const string FailedTitle = "Ошибка загрузки";
-
     private static Download? active;
     private static bool quitHooked;
     private string? partialPath;
+    private HttpRequest? transfer;
 
     /// <summary>Raised when a download has succeeded and when one is aborted. Lives for the process.</summary>
     public static event Action isDownloaded = delegate { };
@@ -30,9 +27,6 @@ public class Download : Component
 
     /// <summary>The recognition driver that asked for the download.</summary>
     public CloudRecognizerSample? cloudRecognizer { get; private set; }
-
-    /// <summary>The panel's title label, which says when the transfer failed; set in the scene.</summary>
-    public Label? title { get; set; }
 
     /// <summary>Starts fetching <paramref name="site"/> into <paramref name="path"/>; <paramref name="targetController"/> is not used.</summary>
     public void DownloadFile(string site, string path, ImageTargetController? targetController, CloudRecognizerSample crs)
@@ -53,9 +47,10 @@ public class Download : Component
     /// <summary>Cancels the download (its partial file goes with it) and re-arms the scanner.</summary>
     public void AbortProcess()
     {
-        if (cloudRecognizer?.request is { } running)
+        if (transfer is { } running)
         {
             running.Abort();
+            Forget(running);
             DeletePartial();
         }
 
@@ -71,11 +66,16 @@ public class Download : Component
 
     protected override void OnDestroy()
     {
-        // Leaving the scene mid-transfer: nothing is left to finish it, so it is stopped here.
-        if (cloudRecognizer is { } crs && crs.request is { IsDone: false } running)
+        // Leaving the scene mid-transfer: nothing is left to finish it, so it is stopped here. Only
+        // this panel's own transfer: the driver may already hold the next panel's.
+        if (transfer is { IsDone: false } running)
         {
             running.Abort();
-            crs.request = null;
+        }
+
+        if (transfer is not null)
+        {
+            Forget(transfer);
         }
 
         DeletePartial();
@@ -105,7 +105,7 @@ public class Download : Component
         // The process is ending: the transfer's thread may not get to clean up, so the part file goes now.
         if (active is { } download)
         {
-            download.cloudRecognizer?.request?.Abort();
+            download.transfer?.Abort();
             download.DeletePartial();
         }
     }
@@ -126,6 +126,7 @@ public class Download : Component
         DeletePartial();
         partialPath = path + ".part";
         var request = HttpRequest.GetFile(site, partialPath);
+        transfer = request;
         crs.request = request;
         yield return request.SendRequest();
 
@@ -135,10 +136,7 @@ public class Download : Component
             DeletePartial();
 
             // The abort button stays the way on; the panel says what happened.
-            if (title is not null)
-            {
-                title.Text = FailedTitle;
-            }
+            GetComponent<Loading>()?.ShowFailed();
         }
         else if (MoveIntoPlace(path))
         {
@@ -148,7 +146,7 @@ public class Download : Component
             }
 
             GeneralSettings.percents = 100;
-            crs.request = null;
+            Forget(request);
             Log.Info("success");
             StartRoutine(Complete());
         }
@@ -161,7 +159,16 @@ public class Download : Component
         }
 
         yield return null;
-        crs.request = null;
+        Forget(request);
+    }
+
+    /// <summary>Clears the driver's request if it is still this one's.</summary>
+    private void Forget(HttpRequest request)
+    {
+        if (cloudRecognizer is { } crs && ReferenceEquals(crs.request, request))
+        {
+            crs.request = null;
+        }
     }
 
     private bool MoveIntoPlace(string path)
@@ -176,11 +183,7 @@ public class Download : Component
         {
             Log.Error($"The downloaded video could not be stored at {path}: {exception.Message}");
             DeletePartial();
-            if (title is not null)
-            {
-                title.Text = FailedTitle;
-            }
-
+            GetComponent<Loading>()?.ShowFailed();
             return false;
         }
     }

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Zavod.App.AR.Scanner;
 
@@ -8,7 +7,7 @@ namespace Zavod.App.AR.Scanner;
 /// video's address in ASCII, whose characters from index 45 on name the stored copy. The text
 /// comes from the recognition service, so it is checked before it names an address or a file.
 /// </summary>
-public static partial class TargetMetadata
+public static class TargetMetadata
 {
     /// <summary>Where the stored file's name starts in the metadata text.</summary>
     public const int NameStart = 45;
@@ -22,14 +21,16 @@ public static partial class TargetMetadata
             return null;
         }
 
-        if (meta.Length % 4 != 0 || !Base64Text().IsMatch(meta))
+        // Base64 readers skip white space, as the service's own reader does; anything else outside the alphabet is refused.
+        var bytes = new byte[meta.Length];
+        if (!Convert.TryFromBase64String(meta, bytes, out var written))
         {
             problem = "the metadata is not Base64 text";
             return null;
         }
 
         // Bytes above 127 become "?", as an ASCII reading of the address would have them.
-        var address = Encoding.ASCII.GetString(Convert.FromBase64String(meta));
+        var address = Encoding.ASCII.GetString(bytes, 0, written);
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             problem = "the metadata does not decode to an http(s) address";
@@ -50,7 +51,4 @@ public static partial class TargetMetadata
     /// </summary>
     public static string StoredPath(string folder, string meta, string extension) =>
         folder + "/" + StoredName(meta).Replace('/', '_') + extension;
-
-    [GeneratedRegex("^[A-Za-z0-9+/]*={0,2}$")]
-    private static partial Regex Base64Text();
 }
