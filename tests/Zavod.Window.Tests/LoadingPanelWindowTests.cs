@@ -1,4 +1,5 @@
 using Zavod.App.Content;
+using Zavod.App.Tests.AR;
 using Zavod.ContentService.Hosting;
 using Zavod.Recognition.Catalog;
 using Zavod.Recognition.Hosting;
@@ -6,8 +7,8 @@ using Zavod.Recognition.Hosting;
 namespace Zavod.Window.Tests;
 
 /// <summary>
-/// A recognised print whose video downloads slowly: the loading panel in a real window, part-way. The
-/// recognition service runs in the test on the seed photographs, with every video on a slow host.
+/// A recognised print whose video download is held part-way: the loading panel in a real window, part-way and
+/// then done. The recognition service runs in the test on the seed photographs, with every video on a test host.
 /// </summary>
 public sealed class LoadingPanelWindowTests
 {
@@ -20,7 +21,7 @@ public sealed class LoadingPanelWindowTests
     private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-ar-window-content");
 
     [Fact]
-    public async Task ARecognisedPrintShowsTheLoadingPanelFillingWithTheDownload()
+    public async Task ARecognisedPrintShowsTheLoadingPanelPartWayThenDone()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
         await EmbeddedContentService.StartAsync(ContentFolder, 0, SeedSize.Small, videosInBackground: true);
@@ -28,7 +29,7 @@ public sealed class LoadingPanelWindowTests
         var photographs = SeedPhotographs.List(ContentFolder, "https://127.0.0.1/");
         Assert.NotEmpty(photographs);
 
-        using var videos = new TricklingVideoServer();
+        using var videos = new VideoTestServer(new byte[4 * 1024 * 1024]) { HoldAfter = 1536 * 1024 };
         var recognitionFolder = Path.Combine(Path.GetTempPath(), "zavod-ar-window-recognition-" + Guid.NewGuid().ToString("N"));
         var recognition = await RecognitionServiceHost.StartAsync(recognitionFolder, seed: new SeedSource(Path.GetDirectoryName(photographs[0].FilePath)!, videos.BaseAddress));
         try
@@ -50,16 +51,21 @@ public sealed class LoadingPanelWindowTests
 
             // The skip button closes the help; the camera's print is recognised and its video starts downloading.
             XInput.Click(window, 430, 50);
-            ScannerWindowTests.Until(window, run, "ar-loading-start.png", PartWay, "the loading panel with its download begun", seconds: 60);
-
-            // The bar grows with the download: past a sixth, while its right end is still to come.
-            var shot = ScannerWindowTests.Until(window, run, "ar-loading.png", s => PartWay(s) && s.ShareNear(0.25, 0.508, 0.27, 0.522, ScannerWindowTests.Accent) > 0.8, "the loading panel a sixth on", seconds: 60);
+            // Held at three eighths: the bar filled to there.
+            var shot = ScannerWindowTests.Until(window, run, "ar-loading.png", s => PartWay(s) && s.ShareNear(0.25, 0.508, 0.27, 0.522, ScannerWindowTests.Accent) > 0.8, "the loading panel part-way", seconds: 60);
 
             Assert.True(shot.ShareNear(0.12, 0.345, 0.88, 0.36, Card) > 0.9, "the panel is a white card in the middle");
             Assert.True(shot.ShareNear(0.44, 0.35, 0.56, 0.42, Brand, 40) > 0.03, "its spinning ring is at the top");
             Assert.True(shot.ShareNear(0.2, 0.435, 0.8, 0.47, Ink, 80) > 0.05, "its title is written");
             Assert.True(shot.ShareNear(0.44, 0.54, 0.56, 0.57, Muted, 60) > 0.03, "and its percentage under the bar");
-            Assert.True(videos.Requests >= 1);
+            Assert.True(shot.ShareNear(0.27, 0.435, 0.30, 0.47, Ink, 80) < 0.01, "the title is the short one, «Загрузка видео»");
+            Assert.Equal(1, videos.Requests);
+
+            // Let the rest through: a full bar and the longer title, «Загрузка завершена».
+            videos.Release();
+            var done = ScannerWindowTests.Until(window, run, "ar-loading-done.png", s => s.ShareNear(0.8, 0.508, 0.84, 0.522, ScannerWindowTests.Accent) > 0.8, "the loading panel full", seconds: 30);
+            Assert.True(done.ShareNear(0.27, 0.435, 0.30, 0.47, Ink, 80) > 0.02, "the title is the longer one, «Загрузка завершена»");
+            Assert.True(done.ShareNear(0.12, 0.345, 0.88, 0.36, Card) > 0.9, "on the same white card");
         }
         finally
         {
