@@ -8,7 +8,7 @@ namespace Zavod.Window.Tests;
 /// its prompt once the overlay has closed, offline and back. Each state is waited for on the screen itself; the
 /// photographs are kept for a person to look at.
 /// </summary>
-public sealed class ScannerWindowTests
+public sealed class HelpOverlayWindowTests
 {
     internal static readonly (byte R, byte G, byte B) BrandDark = (0x16, 0x3A, 0x73);
     internal static readonly (byte R, byte G, byte B) Accent = (0xF2, 0xA9, 0x00);
