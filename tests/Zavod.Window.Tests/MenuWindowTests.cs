@@ -97,13 +97,21 @@ public sealed class MenuWindowTests
         Thread.Sleep(700);
         XInput.Click(window, 160, SideMenuItemY(7));
         Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
-        Thread.Sleep(700);
+        var helpHeader = (R: (byte)0x17, G: (byte)0x3A, B: (byte)0x73);
         var scanner = Capture(window, run, "ar-scene.png");
-        Assert.True(scanner.ShareNear(0.0, 0.0, 1.0, 0.08, Brand) > 0.8, "the scanner scene's header");
-        Assert.True(scanner.ShareNear(0.22, 0.83, 0.78, 0.89, Brand) > 0.7, "its way back to the menu");
+        for (var until = DateTime.UtcNow.AddSeconds(10); scanner.ShareNear(0.0, 0.0, 1.0, 0.08, helpHeader, 30) <= 0.5 && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(100);
+            scanner = Capture(window, run, "ar-scene.png");
+        }
 
+        Assert.True(scanner.ShareNear(0.0, 0.0, 1.0, 0.08, helpHeader, 30) > 0.5, "the scanner opens on its help overlay");
+
+        // The back key leads from the scanner to the menu.
         var loads = run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal));
-        XInput.Click(window, 270, 822);
+        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
+        Thread.Sleep(80);
+        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)) == loads && DateTime.UtcNow < deadline)
         {

@@ -80,6 +80,8 @@ public static partial class ARScene
         {
             k.camera = camera;
             k.photographs = options.Photographs;
+            k.followSeed = options.Photographs.Count == 0 && options.CameraSource is null;
+            k.placePrint = options.CameraSource is null;
         });
 
         var uiRoot = new GameObject(UiRootName);

@@ -1,3 +1,4 @@
+using Zavod.App.Content;
 using Zavod.AR.Camera;
 using Zavod.Engine.Input;
 using Zavod.Engine.Logging;
@@ -14,10 +15,16 @@ public sealed class NextPhotographKey : Component
 
     public IReadOnlyList<string> photographs { get; set; } = [];
 
-    /// <summary>Lays the next print on the desk; nothing without the simulated camera or with fewer than two prints.</summary>
+    /// <summary>Lays the print, once the desk exists, where the whole of it fits the portrait window's cut of the picture.</summary>
+    public bool placePrint { get; set; }
+
+    /// <summary>Takes the seed photographs of the embedded content service once it runs, when the scene was built before it.</summary>
+    public bool followSeed { get; set; }
+
+    /// <summary>Lays the next print on the desk; nothing without the simulated camera or a list of prints.</summary>
     public void ShowNext()
     {
-        if (camera?.SimulatedDesk is not { } desk || photographs.Count < 2)
+        if (camera?.SimulatedDesk is not { } desk || photographs.Count == 0)
         {
             return;
         }
@@ -36,9 +43,41 @@ public sealed class NextPhotographKey : Component
 
     protected override void Update()
     {
+        if (followSeed && photographs.Count == 0 && EmbeddedContentService.Running is { } content)
+        {
+            TakeSeed(content.ListSeedPhotographs().Select(p => p.FilePath).ToList());
+        }
+
+        if (placePrint && camera?.SimulatedDesk is { } desk)
+        {
+            placePrint = false;
+            desk.Pose = DeskPose.Default with { Distance = 0.55f };
+        }
+
         if (Input.GetKeyDown(Key.Right))
         {
             ShowNext();
+        }
+    }
+
+    private void TakeSeed(List<string> seed)
+    {
+        followSeed = false;
+        photographs = seed;
+        if (seed.Count == 0 || camera is null)
+        {
+            return;
+        }
+
+        // The feed makes its source when it first comes on; a desk already made shows a made-up print.
+        if (camera.SimulatedDesk is not null)
+        {
+            shown = -1;
+            ShowNext();
+        }
+        else
+        {
+            camera.PhotographPath = seed[0];
         }
     }
 }

@@ -22,11 +22,13 @@ internal sealed class ScannerRig : IDisposable
     public static readonly DeskPose InView = DeskPose.Default;
     public static readonly DeskPose OutOfView = DeskPose.Default with { OnDesk = false };
 
-    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, int photographSeed = 3)
+    /// <param name="photograph">The print's picture file; empty makes one.</param>
+    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, string photograph = "")
     {
         Data = new TemporaryDataFolder();
         Host = new HeadlessHost();
-        Desk = new SimulatedDesk(SyntheticPictures.Photograph(photographSeed)) { Pose = OutOfView };
+        Desk = (photograph.Length > 0 ? SimulatedDesk.Create(photograph) : new SimulatedDesk(SyntheticPictures.Photograph(3)));
+        Desk.Pose = OutOfView;
         ImageTargetHooks.firstInput = freshProcess;
         HelpMenu.controlBlock = false;
         HelpMenu.currentPage = 1;
