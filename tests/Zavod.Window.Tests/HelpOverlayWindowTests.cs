@@ -17,9 +17,7 @@ public sealed class HelpOverlayWindowTests
     private static readonly (byte R, byte G, byte B) Sky = (0x9C, 0xC3, 0xE6);
     private static readonly (byte R, byte G, byte B) VideoSky = (0x3B, 0x5B, 0x8C);
 
-    internal static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-window-shots");
-
-    // Window pixels (540 x 960, from the top-left corner) of the overlay's next and skip buttons.
+        // Window pixels (540 x 960, from the top-left corner) of the overlay's next and skip buttons.
     private const int NextX = 270;
     private const int NextY = 857;
 
@@ -27,27 +25,27 @@ public sealed class HelpOverlayWindowTests
     public void HelpPagesTurnWithTheNextButtonAndClosingShowsTheScannerWithItsPromptOfflineAndBack()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        var port = FreePort();
+        var port = ScreenWait.FreePort();
         using var run = AppProcess.WithSettings($"{{ \"RecognitionHost\": \"https://127.0.0.1:{port}/\" }}", "--scene", "AR Scene", "--exit-after", "120");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
-        var first = Until(window, run, "ar-help-1.png", s => PageInPlace(s) && MarkerSettled(s, 1) && s.ShareNear(0.4, 0.36, 0.6, 0.40, Sky) > 0.5, "page one in place");
+        var first = ScreenWait.Until(window, run, "ar-help-1.png", s => PageInPlace(s) && MarkerSettled(s, 1) && s.ShareNear(0.4, 0.36, 0.6, 0.40, Sky) > 0.5, "page one in place");
         AssertHelpPage(first, 1);
         Assert.True(first.ShareNear(0.4, 0.36, 0.6, 0.40, VideoSky) < 0.05, "page one shows the print before its video");
 
         XInput.Click(window, NextX, NextY);
-        var second = Until(window, run, "ar-help-2.png", s => PageInPlace(s) && MarkerSettled(s, 2) && s.ShareNear(0.4, 0.36, 0.6, 0.40, VideoSky) > 0.3, "page two in place");
+        var second = ScreenWait.Until(window, run, "ar-help-2.png", s => PageInPlace(s) && MarkerSettled(s, 2) && s.ShareNear(0.4, 0.36, 0.6, 0.40, VideoSky) > 0.3, "page two in place");
         AssertHelpPage(second, 2);
         Assert.True(second.ShareNear(0.22, 0.36, 0.3, 0.42, VideoSky) < 0.05, "on page two the video is inside the upright phone");
 
         XInput.Click(window, NextX, NextY);
-        var third = Until(window, run, "ar-help-3.png", s => PageInPlace(s) && MarkerSettled(s, 3) && s.ShareNear(0.22, 0.36, 0.3, 0.42, VideoSky) > 0.3, "page three in place");
+        var third = ScreenWait.Until(window, run, "ar-help-3.png", s => PageInPlace(s) && MarkerSettled(s, 3) && s.ShareNear(0.22, 0.36, 0.3, 0.42, VideoSky) > 0.3, "page three in place");
         AssertHelpPage(third, 3);
 
         // «ГОТОВО» closes the overlay: the camera picture and the scanner's prompt, offline while the service's port is shut.
         XInput.Click(window, NextX, NextY);
-        var offline = Until(window, run, "ar-scan-offline.png", s => ScannerInPlace(s) && s.ShareNear(0.17, 0.82, 0.26, 0.87, White, 60) > 0.05, "the scanner with the offline prompt");
+        var offline = ScreenWait.Until(window, run, "ar-scan-offline.png", s => ScannerInPlace(s) && s.ShareNear(0.17, 0.82, 0.26, 0.87, White, 60) > 0.05, "the scanner with the offline prompt");
         Assert.True(offline.ShareNear(0, 0.1, 1, 0.2, BrandDark, 8) < 0.3, "the overlay has slid away");
 
         var service = new TcpListener(IPAddress.Loopback, port);
@@ -55,7 +53,7 @@ public sealed class HelpOverlayWindowTests
         service.Start();
         try
         {
-            var online = Until(window, run, "ar-scan.png", s => ScannerInPlace(s) && s.ShareNear(0.17, 0.82, 0.26, 0.87, White, 60) < 0.01, "the prompt back online");
+            var online = ScreenWait.Until(window, run, "ar-scan.png", s => ScannerInPlace(s) && s.ShareNear(0.17, 0.82, 0.26, 0.87, White, 60) < 0.01, "the prompt back online");
             Assert.True(online.ShareNear(0.3, 0.82, 0.7, 0.87, White, 60) > 0.05, "the prompt's first line is written");
             Assert.True(online.ShareNear(0.3, 0.87, 0.7, 0.92, White, 60) > 0.05, "and its second line");
         }
@@ -67,29 +65,6 @@ public sealed class HelpOverlayWindowTests
         X11Window.RequestClose(window);
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
-    }
-
-    /// <summary>Photographs the window until the condition holds; fails with the last photograph kept.</summary>
-    internal static Screenshot Until(long window, AppProcess run, string name, Func<Screenshot, bool> condition, string state, double seconds = 30)
-    {
-        Directory.CreateDirectory(Kept);
-        var path = Path.Combine(Kept, name);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (true)
-        {
-            var shot = WindowCapture.Save(window, path);
-            if (condition(shot))
-            {
-                return shot;
-            }
-
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail($"The window never showed {state} (last photograph: {path}). Log:\n{run.Log}");
-            }
-
-            Thread.Sleep(100);
-        }
     }
 
     private static void AssertHelpPage(Screenshot shot, int page)
@@ -148,14 +123,5 @@ public sealed class HelpOverlayWindowTests
         }
 
         return total == 0 ? 0 : hits / (double)total;
-    }
-
-    internal static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -45,14 +45,14 @@ public sealed class LoadingPanelWindowTests
             Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)));
             Assert.NotNull(run.WaitForLine("Embedded content service at", TimeSpan.FromSeconds(30)));
             XInput.Click(window, 45, 45);
-            HelpOverlayWindowTests.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand) > 0.7, "the side menu open");
+            ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand) > 0.7, "the side menu open");
             XInput.Click(window, 160, 198 + (66 * 7));
             Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
 
             // The skip button closes the help; the camera's print is recognised and its video starts downloading.
             XInput.Click(window, 430, 50);
             // Held at three eighths: the bar filled to there.
-            var shot = HelpOverlayWindowTests.Until(window, run, "ar-loading.png", s => PartWay(s) && s.ShareNear(0.25, 0.508, 0.27, 0.522, HelpOverlayWindowTests.Accent) > 0.8, "the loading panel part-way", seconds: 60);
+            var shot = ScreenWait.Until(window, run, "ar-loading.png", s => PartWay(s) && s.ShareNear(0.25, 0.508, 0.27, 0.522, HelpOverlayWindowTests.Accent) > 0.8, "the loading panel part-way", seconds: 60);
 
             Assert.True(shot.ShareNear(0.12, 0.345, 0.88, 0.36, Card) > 0.9, "the panel is a white card in the middle");
             Assert.True(shot.ShareNear(0.44, 0.35, 0.56, 0.42, Brand, 40) > 0.03, "its spinning ring is at the top");
@@ -63,7 +63,7 @@ public sealed class LoadingPanelWindowTests
 
             // Let the rest through: a full bar and the longer title, «Загрузка завершена».
             videos.Release();
-            var done = HelpOverlayWindowTests.Until(window, run, "ar-loading-done.png", s => s.ShareNear(0.8, 0.508, 0.84, 0.522, HelpOverlayWindowTests.Accent) > 0.8, "the loading panel full", seconds: 30);
+            var done = ScreenWait.Until(window, run, "ar-loading-done.png", s => s.ShareNear(0.8, 0.508, 0.84, 0.522, HelpOverlayWindowTests.Accent) > 0.8, "the loading panel full", seconds: 30);
             Assert.True(done.ShareNear(0.27, 0.435, 0.30, 0.47, Ink, 80) > 0.02, "the title is the longer one, «Загрузка завершена»");
             Assert.True(done.ShareNear(0.12, 0.345, 0.88, 0.36, Card) > 0.9, "on the same white card");
         }
