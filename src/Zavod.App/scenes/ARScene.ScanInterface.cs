@@ -13,9 +13,12 @@ public static partial class ARScene
 {
     public const string AbortCaption = "ОТМЕНИТЬ";
 
-    /// <summary>Drawing order of the scanner's canvases: the scan interface under the video controls, the help over everything.</summary>
+    /// <summary>
+    /// Drawing order of the scanner's canvases: the scan interface at the bottom, the help over it but under the
+    /// scene's own controls (order 5), so the way back to the menu stays in view over the help.
+    /// </summary>
     public const int ScanCanvasOrder = 1;
-    public const int HelpCanvasOrder = 20;
+    public const int HelpCanvasOrder = 4;
 
     /// <summary>The translucent ink behind texts over the camera picture.</summary>
     public static readonly Color Scrim = Color.FromHex("#0E1A2ECC");

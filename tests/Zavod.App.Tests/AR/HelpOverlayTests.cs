@@ -152,6 +152,39 @@ public sealed class HelpOverlayTests
     }
 
     [Fact]
+    public void ClosingRightAfterOpeningLeavesTheCameraOnAndScanningAllowed()
+    {
+        using var rig = new ScannerInterfaceRig();
+        rig.Help.Skip();
+        rig.Run(1.1f);
+
+        rig.Help.GoToHelp();
+        rig.Run(0.3f);
+        rig.Help.Skip();
+        rig.Run(1.1f);
+
+        Assert.True(rig.Device.GameObject.ActiveSelf, "the camera feed stays on under the scanner");
+        Assert.True(HelpMenu.controlBlock);
+        Assert.True(GeneralSettings.allowForScan);
+        Assert.Equal(-Width, rig.Overlay.LocalPosition.X, 0.5f);
+    }
+
+    [Fact]
+    public void OpeningRightAfterClosingKeepsTheGateShutUnderTheOverlay()
+    {
+        using var rig = new ScannerInterfaceRig();
+        rig.Help.Skip();
+        rig.Run(0.3f);
+        rig.Help.GoToHelp();
+        rig.Run(1.1f);
+
+        Assert.False(GeneralSettings.allowForScan);
+        Assert.False(rig.Device.GameObject.ActiveSelf);
+        Assert.Equal(0, rig.Overlay.LocalPosition.X, 0.5f);
+        Assert.Equal(Width, rig.Ui.ARScan.Transform.LocalPosition.X, 0.5f);
+    }
+
+    [Fact]
     public void PicturesAfterTheCurrentPageAreHiddenAtCloseAndBackEightTenthsAfterTheNextOpen()
     {
         using var rig = new ScannerInterfaceRig(page: 2);
