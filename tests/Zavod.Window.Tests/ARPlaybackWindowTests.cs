@@ -161,7 +161,7 @@ public sealed class ARPlaybackWindowTests
     private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 
     private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition) =>
-        ScreenWait.ForScreen(run, window, Kept, name, Patience, condition);
+        ScreenWait.Until(window, run, name, condition, name, Patience.TotalSeconds, Kept);
 
     /// <summary>Changed pixels counted per row.</summary>
     private sealed class ChangeMask(int[] rows)

@@ -78,5 +78,5 @@ public sealed class VideoWindowTests
     private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 
     private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition) =>
-        ScreenWait.ForScreen(run, window, Kept, name, Patience, condition);
+        ScreenWait.Until(window, run, name, condition, name, Patience.TotalSeconds, Kept);
 }
