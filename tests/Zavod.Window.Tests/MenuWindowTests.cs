@@ -83,12 +83,18 @@ public sealed class MenuWindowTests
         Assert.True(social.ShareNear(0.05, 0.37, 0.95, 0.44, (0x27, 0x96, 0xD3)) > 0.7, "the Telegram button");
         Assert.True(social.ShareNear(0.05, 0.47, 0.95, 0.54, (0xC8, 0x30, 0x2C)) > 0.7, "the YouTube button");
 
-        foreach (var (item, name) in new[] { (5, "photos.png"), (6, "videos.png") })
+        foreach (var (item, name) in new[] { (5, "photos.png") })
         {
             var placeholder = Section(window, run, SideMenuItemY(item), name);
             Assert.True(placeholder.ShareNear(0.08, 0.11, 0.92, 0.27, White) > 0.7, $"{name}: the page's card");
             Assert.True(placeholder.ShareNear(0.15, 0.11, 0.85, 0.19, Ink, 60) > 0.02, $"{name}: its title");
         }
+
+        var videos = Section(window, run, SideMenuItemY(6), "videos.png");
+        Assert.True(videos.ShareNear(0.05, 0.115, 0.95, 0.16, White, 4) > 0.8, "the video list's search input runs across the top");
+
+        // Cards are pure white on the page's grey.
+        Assert.True(videos.ShareNear(0.03, 0.19, 0.97, 0.6, White, 4) > 0.03, "the first video card stands under it");
 
         var news = Section(window, run, SideMenuItemY(1), "news.png");
         Assert.True(news.ShareNear(0.06, 0.11, 0.94, 0.40, White) < 0.3, "the feed's large card with its picture or picture slot");

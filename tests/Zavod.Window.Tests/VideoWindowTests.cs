@@ -49,15 +49,14 @@ public sealed class VideoWindowTests
         WaitForLine(run, "prepared:");
         var playing = WaitForScreen(run, window, "playing-with-controls.png", s =>
             s.Width > s.Height && s.ShareNear(0.86, 0.04, 0.98, 0.14, CloseFill) > 0.5 && s.ShareNear(0.3, 0.3, 0.7, 0.6, Black, 8) < 0.5);
-        Assert.True(playing.ShareNear(0.44, 0.38, 0.56, 0.62, Brand) > 0.5, "the big pause button is in the middle");
+        Assert.True(playing.ShareNear(0.478, 0.46, 0.49, 0.54, White, 40) > 0.8, "the big pause sign is in the middle");
         Assert.True(playing.ShareNear(0.45, 0.84, 0.55, 0.96, Brand) > 0.4, "the small pause button is in the bottom row");
         Assert.True(playing.ShareNear(0.16, 0.763, 0.84, 0.773, (0xF2, 0xA9, 0x00), 40) + playing.ShareNear(0.16, 0.763, 0.84, 0.773, (0x5F, 0x6B, 0x7A), 40) > 0.8,
             "the progress bar runs across above the buttons");
 
         // Playing untouched, the controls slide and fade away after 3 s; the close button stays.
         var hidden = WaitForScreen(run, window, "controls-hidden.png", s =>
-            s.ShareNear(0.44, 0.38, 0.56, 0.62, Brand) < 0.05 && s.ShareNear(0.44, 0.38, 0.56, 0.62, White, 8) < 0.01
-            && s.ShareNear(0.0, 0.7, 1.0, 1.0, Brand) < 0.01 && s.ShareNear(0.16, 0.75, 0.84, 1.0, (0x5F, 0x6B, 0x7A), 8) < 0.01);
+            s.ShareNear(0.478, 0.46, 0.49, 0.54, White, 40) < 0.6 && s.ShareNear(0.0, 0.7, 1.0, 1.0, Brand) < 0.01 && s.ShareNear(0.16, 0.75, 0.84, 1.0, (0x5F, 0x6B, 0x7A), 8) < 0.01);
         Assert.True(hidden.ShareNear(0.86, 0.04, 0.98, 0.14, CloseFill) > 0.5, "the close button stays in view");
         Assert.True(hidden.ShareNear(0.2, 0.2, 0.8, 0.8, Black, 8) < 0.5, "the video goes on under the hidden controls");
 

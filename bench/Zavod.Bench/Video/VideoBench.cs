@@ -156,7 +156,7 @@ internal static class VideoBench
     }
 
     /// <summary>Steps 60 frames a second of real time until the condition holds.</summary>
-    private static void Pace(HeadlessHost host, Func<bool> done, double timeoutSeconds, Action? beforeFrame = null, Action? afterFrame = null)
+    internal static void Pace(HeadlessHost host, Func<bool> done, double timeoutSeconds, Action? beforeFrame = null, Action? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
         var next = 0.0;
@@ -179,7 +179,7 @@ internal static class VideoBench
         }
     }
 
-    private static long Resident()
+    internal static long Resident()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -188,7 +188,7 @@ internal static class VideoBench
         return process.WorkingSet64;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];

@@ -29,7 +29,16 @@ public static class DeveloperScenes
             }
 
             VideoCheckScene.Build(scene, arguments.Count > 0 ? arguments[0] : string.Empty);
+            AddPlaybackControls(scene);
         });
+    }
+
+    /// <summary>The playback controls of the full-screen player on the check's player, along the bottom under its buttons.</summary>
+    private static void AddPlaybackControls(Scene scene)
+    {
+        var player = scene.FindRoot("Video")?.GetComponent<VideoPlayer>();
+        var canvas = UiFactory.CreateCanvas("Playback Controls", FullScreenPlayerTemplate.CanvasSortingOrder);
+        FullScreenPlayerTemplate.BuildControls(canvas.Transform, player, wholeScreenBringsBack: false);
     }
 
     /// <summary>

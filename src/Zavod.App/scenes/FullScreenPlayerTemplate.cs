@@ -36,7 +36,7 @@ public static class FullScreenPlayerTemplate
 
     public const float BarRowY = 250;
     public const float ButtonRowY = 110;
-    public const float ButtonSize = 140;
+    public const float ButtonSize = 130;
     public const float BigButtonSize = 260;
 
     public static readonly Color Ink = Color.White;
@@ -70,11 +70,15 @@ public static class FullScreenPlayerTemplate
     /// The controls under <paramref name="canvas"/>, acting on <paramref name="player"/>: returns their
     /// <see cref="VideoUI"/>. A close button is made when <paramref name="closer"/> is given; it runs
     /// <see cref="UIHelper.CanvasControl"/> and then removes <paramref name="closeTarget"/>, if any.
+    /// While the controls are hidden, a tap brings them back: anywhere on the screen, or with
+    /// <paramref name="wholeScreenBringsBack"/> false only on their strip, where other widgets share the screen.
     /// </summary>
-    public static VideoUI BuildControls(Transform canvas, VideoPlayer? player, UIHelper? closer = null, GameObject? closeTarget = null)
+    public static VideoUI BuildControls(Transform canvas, VideoPlayer? player, UIHelper? closer = null, GameObject? closeTarget = null, bool wholeScreenBringsBack = true)
     {
-        // Under everything else: while the controls are hidden a tap anywhere brings them back.
-        var foregroundRect = Rect("Foreground", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        // Under everything else of the controls.
+        var foregroundRect = wholeScreenBringsBack
+            ? Rect("Foreground", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero)
+            : Rect("Foreground", canvas, Vector2.Zero, new Vector2(1, 0), new Vector2(0, ControlsHeight / 2), new Vector2(0, ControlsHeight));
         foregroundRect.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
         var foreground = foregroundRect.GameObject.AddComponent<Button>(b => b.Enabled = false);
 
@@ -90,13 +94,14 @@ public static class FullScreenPlayerTemplate
         var (bar, progressBar) = BuildBar(controls);
         var timeCurrent = TimeLabel(controls, "Time Current", new Vector2(0, 0), new Vector2(125, BarRowY));
         var timeEnd = TimeLabel(controls, "Time End", new Vector2(1, 0), new Vector2(-125, BarRowY));
-        var rewindBack = IconButton(controls, "Rewind Back", new Vector2(0.5f, 0), new Vector2(-280, ButtonRowY), ButtonSize, "« 10");
-        var rewindForward = IconButton(controls, "Rewind Forward", new Vector2(0.5f, 0), new Vector2(280, ButtonRowY), ButtonSize, "10 »");
-        var start = IconButton(controls, "Start Button", new Vector2(0, 0), new Vector2(220, ButtonRowY), ButtonSize, "В начало", width: 300);
-        var play = IconButton(controls, "Play Button", new Vector2(0.5f, 0), new Vector2(0, ButtonRowY), ButtonSize, "▶");
+        // The row fits a portrait screen as well: the start button at the left edge, the rest in the middle.
+        var rewindBack = IconButton(controls, "Rewind Back", new Vector2(0.5f, 0), new Vector2(-200, ButtonRowY), ButtonSize, "« 10", 44);
+        var rewindForward = IconButton(controls, "Rewind Forward", new Vector2(0.5f, 0), new Vector2(200, ButtonRowY), ButtonSize, "10 »", 44);
+        var start = IconButton(controls, "Start Button", new Vector2(0, 0), new Vector2(140, ButtonRowY), ButtonSize, "В начало", 40, width: 220);
+        var play = IconButton(controls, "Play Button", new Vector2(0.5f, 0), new Vector2(0, ButtonRowY), ButtonSize, "▶", 60);
         var pause = PauseButton(controls, "Pause Button", new Vector2(0.5f, 0), new Vector2(0, ButtonRowY), ButtonSize);
-        var playB = IconButton(controls, "Play Button B", new Vector2(0.5f, 0.5f), Vector2.Zero, BigButtonSize, "▶");
-        var pauseB = PauseButton(controls, "Pause Button B", new Vector2(0.5f, 0.5f), Vector2.Zero, BigButtonSize);
+        var playB = SignButton(controls, "Play Button B", PlayerIcons.Play);
+        var pauseB = SignButton(controls, "Pause Button B", PlayerIcons.Pause);
 
         // Playing at first: the pause buttons are the ones shown.
         play.GameObject.SetActive(false);
@@ -105,7 +110,7 @@ public static class FullScreenPlayerTemplate
         Button? close = null;
         if (closer is not null)
         {
-            close = IconButton(canvas, "Close Button", new Vector2(1, 1), new Vector2(-200, -100), 120, "✕  Закрыть", width: 340, fill: CloseFill);
+            close = IconButton(canvas, "Close Button", new Vector2(1, 1), new Vector2(-200, -100), 120, "✕  Закрыть", 48, width: 340, fill: CloseFill);
         }
 
         // The controls' own button: where the scene has the scanner's settings, a tap on it shows their overlay.
@@ -192,13 +197,21 @@ public static class FullScreenPlayerTemplate
         });
     }
 
-    private static Button IconButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string caption, float? width = null, Color? fill = null)
+    private static Button IconButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string caption, float fontSize, float? width = null, Color? fill = null)
     {
         var rect = Rect(name, parent, anchor, anchor, position, new Vector2(width ?? size, size));
         var plate = rect.GameObject.AddComponent<Image>(i => i.Color = fill ?? ButtonFill);
-        var label = UiFactory.CreateLabel("Caption", rect, caption, size * 0.4f, Ink, TextAlignment.MiddleCenter, bold: true);
+        var label = UiFactory.CreateLabel("Caption", rect, caption, fontSize, Ink, TextAlignment.MiddleCenter, bold: true);
         label.RaycastTarget = false;
         return rect.GameObject.AddComponent<Button>(b => b.TargetGraphic = plate);
+    }
+
+    /// <summary>A big sign in the middle of the screen; its one picture fades as a whole.</summary>
+    private static Button SignButton(Transform parent, string name, Texture2D sign)
+    {
+        var rect = Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BigButtonSize, BigButtonSize));
+        var image = rect.GameObject.AddComponent<Image>(i => i.Sprite = Sprite.Whole(sign));
+        return rect.GameObject.AddComponent<Button>(b => b.TargetGraphic = image);
     }
 
     /// <summary>A button with the two bars of a pause sign, which the font has no glyph for.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zavod.App.Content;
+using Zavod.App.News;
 using Zavod.App.Shell;
 using Zavod.Engine.Media;
 using Zavod.Engine.Routines;
@@ -16,12 +17,6 @@ namespace Zavod.App.Videos;
 /// </summary>
 public sealed class VideoListController : Component, IVideoListPage
 {
-    /// <summary>The next page is asked for when the scroll position is at or below this (1 top, 0 bottom).</summary>
-    public const float ScrollThreshold = 0.15f;
-
-    /// <summary>How long after a non-empty page the scroll position is watched again.</summary>
-    public const float RearmSeconds = 0.5f;
-
     public InputField searchInput = null!;
     public ScrollRect videoList = null!;
     public VideoPreview cardTemplate = null!;
@@ -108,7 +103,7 @@ public sealed class VideoListController : Component, IVideoListPage
 
     protected override void Update()
     {
-        if (trackingScrollPosition && searchLimit && videoList.VerticalNormalizedPosition <= ScrollThreshold)
+        if (trackingScrollPosition && searchLimit && videoList.VerticalNormalizedPosition <= MainMenuController.ScrollThreshold)
         {
             trackingScrollPosition = false;
             GetVideos();
@@ -117,7 +112,7 @@ public sealed class VideoListController : Component, IVideoListPage
 
     private IEnumerator RearmTracking()
     {
-        yield return new WaitForSeconds(RearmSeconds);
+        yield return new WaitForSeconds(MainMenuController.RearmSeconds);
         trackingScrollPosition = true;
     }
 }

@@ -44,6 +44,9 @@ public sealed partial class VideoPlayer : Component, ISceneDrawable
         Engine.Systems.Add(FramePhase.Layout, "video-players", static () => { }, CloseAll);
     }
 
+    /// <summary>Videos opened in LibVLC and not yet released, process-wide: what a leak check counts.</summary>
+    public static int OpenSessions => VideoSession.OpenSessions;
+
     /// <summary>Raised on the frame thread when the video is prepared: its size, rate and length are known.</summary>
     public event Action<VideoPlayer>? PrepareCompleted;
 

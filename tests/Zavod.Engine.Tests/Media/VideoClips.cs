@@ -22,8 +22,8 @@ public sealed class VideoClips : IDisposable
         TwoTracks = Path.Combine(Folder, "two-tracks.mp4");
         OneTrack = Path.Combine(Folder, "one-track.mp4");
         NotAVideo = Path.Combine(Folder, "notes.mp4");
-        MakeClip(TwoTracks, Seconds, LowTone, HighTone);
-        MakeClip(OneTrack, 2, LowTone);
+        MakeClip(TwoTracks, Seconds, FramesPerSecond, LowTone, HighTone);
+        MakeClip(OneTrack, 2, FramesPerSecond, LowTone);
         File.WriteAllText(NotAVideo, "These are plain notes, not a video.\n");
     }
 
@@ -65,9 +65,10 @@ public sealed class VideoClips : IDisposable
         }
     }
 
-    private static void MakeClip(string path, int seconds, params int[] tones)
+    /// <summary>A clip of <see cref="Width"/> x <see cref="Height"/> with the frame-number bars and one audio track per tone.</summary>
+    public static void MakeClip(string path, int seconds, int framesPerSecond, params int[] tones)
     {
-        var bars = $"color=c=gray:s={Width}x{Height}:r={FramesPerSecond}:d={seconds},format=yuv420p," +
+        var bars = $"color=c=gray:s={Width}x{Height}:r={framesPerSecond}:d={seconds},format=yuv420p," +
             "geq=lum='if(lt(Y,H/3),if(eq(mod(floor(N/pow(2,floor(X*12/W))),2),1),235,16),128)':cb=128:cr=128";
         var arguments = new List<string> { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", bars };
         foreach (var tone in tones)

@@ -198,53 +198,35 @@ public class VideoUI : Component
 
     private bool Playing => videoPlayer is { IsPlaying: true };
 
-    private void Show()
+    private void Show() => ShowOrHide(show: true);
+
+    private void Hide() => ShowOrHide(show: false);
+
+    /// <summary>The same elements both ways, chosen by the playing state now; the foreground takes touches exactly while hidden.</summary>
+    private void ShowOrHide(bool show)
     {
         if (foreground is not null)
         {
-            foreground.Enabled = false;
+            foreground.Enabled = !show;
         }
 
+        Action<GameObject> slide = show ? SlideIn : SlideOut;
+        Action<GameObject> fade = show ? FadeIn : FadeOut;
         for (var i = 0; i <= 5; i++)
         {
-            SlideIn(objs[i]);
+            slide(objs[i]);
         }
 
-        FadeIn(objs[8]);
+        fade(objs[8]);
         if (Playing)
         {
-            SlideIn(objs[7]);
-            FadeIn(objs[10]);
+            slide(objs[7]);
+            fade(objs[10]);
         }
         else
         {
-            SlideIn(objs[6]);
-            FadeIn(objs[9]);
-        }
-    }
-
-    private void Hide()
-    {
-        if (foreground is not null)
-        {
-            foreground.Enabled = true;
-        }
-
-        for (var i = 0; i <= 5; i++)
-        {
-            SlideOut(objs[i]);
-        }
-
-        FadeOut(objs[8]);
-        if (Playing)
-        {
-            SlideOut(objs[7]);
-            FadeOut(objs[10]);
-        }
-        else
-        {
-            SlideOut(objs[6]);
-            FadeOut(objs[9]);
+            slide(objs[6]);
+            fade(objs[9]);
         }
     }
 
