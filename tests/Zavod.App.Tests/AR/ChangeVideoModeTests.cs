@@ -142,6 +142,19 @@ public sealed class ChangeVideoModeTests(PlaybackClip clip, ITestOutputHelper ou
         var resumedAt = video.Player.Frame;
         await rig.Host.StepUntilAsync(() => video.Player.Frame >= resumedAt + 15, TimeSpan.FromSeconds(15), Step);
 
+        // What the step costs each frame while on the photograph (it asks to play every frame).
+        ComponentTimings.Filter = c => c is ChangeVideoMode;
+        try
+        {
+            ComponentTimings.Take();
+            rig.Step(300);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the mode switch's per-frame call on the photograph: {ComponentTimings.Take() * 1000 / 300:0.00} us a frame"));
+        }
+        finally
+        {
+            ComponentTimings.Filter = null;
+        }
+
         // Asked to play in every frame, the player went on from where it was: one preparation, no jump back.
         Assert.Equal(1, prepared);
         Assert.Equal(frames.Order(), frames);
