@@ -27,7 +27,8 @@ namespace Zavod.Bench.Scanner;
 /// seconds of a later visit with the print tracked, the frame interval and the scanner components'
 /// own time per frame; then, over 20 more visits that each download again, the resident memory, the
 /// threads and the handlers on the process-wide events. Run under Xvfb:
-/// xvfb-run -n 101 -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zavod.Bench -- scanner-window [visits]
+/// xvfb-run -n 101 -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zavod.Bench -- scanner-window [visits] [stored]
+/// ("stored" keeps the stored video, so the later visits play it without downloading).
 /// </summary>
 internal static class ScannerWindowRun
 {
@@ -39,12 +40,14 @@ internal static class ScannerWindowRun
     private static readonly List<string> Report = [];
     private static int visit;
     private static int visits = 20;
+    private static bool keepStored;
     private static long baseline;
     private static int baselineThreads;
 
     public static int Run(string[] args)
     {
         visits = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        keepStored = args.Length > 2 && args[2] == "stored";
         var root = Directory.CreateTempSubdirectory("zavod-scanner-window-").FullName;
         Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", Path.Combine(root, "data"));
         Environment.SetEnvironmentVariable("ZAVOD_STATE_DIR", Path.Combine(root, "state"));
@@ -85,6 +88,9 @@ internal static class ScannerWindowRun
         return sorted.Count == 0 ? "-" : sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))].ToString("0.000", CultureInfo.InvariantCulture);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
+
     private static int Handlers(Type type, string name) =>
         (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? -1;
 
@@ -112,6 +118,11 @@ internal static class ScannerWindowRun
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+                if (Environment.GetEnvironmentVariable("ZAVOD_TRIM") == "1")
+                {
+                    malloc_trim(0);
+                }
+
                 using var self = Process.GetCurrentProcess();
                 if (visit == 2)
                 {
@@ -119,7 +130,7 @@ internal static class ScannerWindowRun
                     baselineThreads = self.Threads.Count;
                 }
 
-                Say(string.Create(CultureInfo.InvariantCulture, $"after visit {visit}: resident {self.WorkingSet64 / 1048576.0:0.0} MB ({(self.WorkingSet64 - baseline) / 1048576.0:+0.0;-0.0} MB), threads {self.Threads.Count} ({self.Threads.Count - baselineThreads:+0;-0}), Found {Handlers(typeof(ImageTargetHooks), "Found")}, isDownloaded {Handlers(typeof(Download), "isDownloaded")}, CloseHelp {Handlers(typeof(HelpMenu), "CloseHelp")} handlers"));
+                Say(string.Create(CultureInfo.InvariantCulture, $"after visit {visit}: resident {self.WorkingSet64 / 1048576.0:0.0} MB ({(self.WorkingSet64 - baseline) / 1048576.0:+0.0;-0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB), threads {self.Threads.Count} ({self.Threads.Count - baselineThreads:+0;-0}), Found {Handlers(typeof(ImageTargetHooks), "Found")}, isDownloaded {Handlers(typeof(Download), "isDownloaded")}, CloseHelp {Handlers(typeof(HelpMenu), "CloseHelp")} handlers"));
             }
 
             if (visit >= visits + 2)
@@ -135,7 +146,7 @@ internal static class ScannerWindowRun
             }
 
             // Visits after the second download again, as after a restart: the stored videos go.
-            if (visit >= 2)
+            if (visit >= 2 && !keepStored)
             {
                 foreach (var video in Directory.GetFiles(AppFolders.PersistentDataPath, "*.mp4"))
                 {

@@ -1,17 +1,31 @@
 using System.Text;
 using Zavod.App.AR;
 using Zavod.App.Content;
+using Zavod.App.Shell;
+using Zavod.ContentService.Hosting;
 using Zavod.Engine.Net;
 
 namespace Zavod.App.Tests.AR;
 
 public sealed class EmbeddedRecognitionServiceTests : IAsyncLifetime
 {
-    private EmbeddedServicesRun? services;
+    private readonly string root = Directory.CreateTempSubdirectory("zavod-embedded-recognition-").FullName;
+    private AppSettings? previousSettings;
 
-    public async Task InitializeAsync() => services = await EmbeddedServicesRun.StartAsync(recognition: false);
+    public async Task InitializeAsync()
+    {
+        previousSettings = AppSettings.Current;
+        AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
+        await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
+    }
 
-    public async Task DisposeAsync() => await services!.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await EmbeddedRecognitionService.StopAsync();
+        await EmbeddedContentService.StopAsync();
+        AppSettings.Current = previousSettings!;
+        Directory.Delete(root, recursive: true);
+    }
 
     [Fact]
     public async Task TargetsAreTheContentPhotographsCarryingTheAddressOfAVideoTheContentServiceServes()

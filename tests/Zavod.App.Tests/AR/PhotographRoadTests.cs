@@ -19,14 +19,8 @@ namespace Zavod.App.Tests.AR;
 /// services on loopback: recognised, downloaded, played on the print, full screen when it leaves the
 /// view, back to scanning through the close button, and played at once on the next sighting.
 /// </summary>
-public sealed class PhotographRoadTests : IAsyncLifetime
+public sealed class PhotographRoadTests : IClassFixture<LoopbackServicesFixture>
 {
-    private EmbeddedServicesRun? services;
-
-    public async Task InitializeAsync() => services = await EmbeddedServicesRun.StartAsync(recognition: true);
-
-    public async Task DisposeAsync() => await services!.DisposeAsync();
-
     [Fact]
     public async Task FirstSightingDownloadsAndPlaysOnThePrintThenFullScreenThenBackToScanningThenPlaysAtOnce()
     {

@@ -15,27 +15,8 @@ namespace Zavod.App.Tests.AR;
 /// The whole road of a photograph on the simulated camera, with the real content and recognition
 /// services on loopback: the help skipped, recognition, the download, the pause, and the video on the print.
 /// </summary>
-public sealed class ScannerRoadTests : IAsyncLifetime
+public sealed class ScannerRoadTests : IClassFixture<LoopbackServicesFixture>
 {
-    private readonly string root = Directory.CreateTempSubdirectory("zavod-scanner-road-").FullName;
-    private AppSettings? previousSettings;
-
-    public async Task InitializeAsync()
-    {
-        previousSettings = AppSettings.Current;
-        AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
-        await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
-        await EmbeddedRecognitionService.StartIfNeededAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        await EmbeddedRecognitionService.StopAsync();
-        await EmbeddedContentService.StopAsync();
-        AppSettings.Current = previousSettings!;
-        Directory.Delete(root, recursive: true);
-    }
-
     [Fact]
     public async Task ARecognisedPrintGetsItsVideoDownloadedAndThenPlayingOnIt()
     {

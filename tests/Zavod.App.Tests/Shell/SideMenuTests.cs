@@ -149,14 +149,27 @@ public sealed class SideMenuTests : IDisposable
         Assert.Same(Nav.mainMenuPage, Nav.currentPage);
     }
 
-    [Fact]
-    public void TheArScenesBackButtonReturnsToTheMenu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheArScenesWayBackReturnsToTheMenu(bool byTheMenuButton)
     {
         Nav.GoToAR();
         rig.Host.Step();
-        rig.Tap(rig.Page("Back Button"));
-        rig.Host.Step();
+        Assert.Equal(SceneNames.ARScene, rig.Host.Scene.Name);
+        if (byTheMenuButton)
+        {
+            // Over the camera picture once the help overlay has gone.
+            Component.FindObjectOfType<Zavod.App.AR.Tutorial.HelpMenu>()!.Skip();
+            rig.Host.Step(90);
+            rig.Tap(rig.Page("Menu Button"));
+        }
+        else
+        {
+            rig.PressBack();
+        }
 
+        rig.Host.Step();
         Assert.Equal(SceneNames.MainMenu, rig.Host.Scene.Name);
         Assert.NotNull(MenuNavigator.Instance);
     }
