@@ -79,14 +79,13 @@ public sealed class ARPlaybackWindowTests
         Assert.Null(run.Lines.FirstOrDefault(l => l.Contains("Clear signal", StringComparison.Ordinal)));
         Key(window, "space");
         WaitForLine(run, "Clear signal");
-        WaitForScreen(run, window, "full-screen.png", s => s.Width > s.Height);
-
-        // The controls hid themselves while the video played on the print; a tap on the video brings them back.
-        Thread.Sleep(500);
+        // Three seconds of play untouched hide the controls; a tap on the video brings them back.
+        WaitForScreen(run, window, "full-screen.png", s => s.Width > s.Height && s.ShareNear(0.3, 0.84, 0.7, 0.96, Brand) < 0.02);
+        Thread.Sleep(700);
         XInput.Click(window, 700, 300);
+        // Once the slides have settled: the bottom row of buttons and the progress bar above it.
         var full = WaitForScreen(run, window, "full-screen-with-controls.png", s =>
-            s.Width > s.Height && s.ShareNear(0.44, 0.38, 0.56, 0.62, Brand) > 0.4);
-        Assert.True(full.ShareNear(0.45, 0.84, 0.55, 0.96, Brand) > 0.3, "the small pause button is in the bottom row");
+            s.Width > s.Height && s.ShareNear(0.45, 0.84, 0.55, 0.96, Brand) > 0.3 && BarShare(s) > 0.6);
         Assert.True(full.ShareNear(0.6, 0.2, 0.8, 0.35, Black, 6) < 0.5, "the video fills the window, not black");
         var close = WaitForScreen(run, window, "full-screen-close-button.png", s => s.Width > s.Height && s.ShareNear(0.84, 0.05, 0.97, 0.13, Brand, 40) > 0.4);
 
@@ -101,6 +100,10 @@ public sealed class ARPlaybackWindowTests
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
+
+    /// <summary>How much of the progress bar's row, right of the window's middle, is its fill or its track.</summary>
+    private static double BarShare(Screenshot s) =>
+        s.ShareNear(0.5, 0.77, 0.84, 0.78, (0xF2, 0xA9, 0x00), 40) + s.ShareNear(0.5, 0.77, 0.84, 0.78, (0x5F, 0x6B, 0x7A), 40);
 
     /// <summary>A key pressed with the window focused, held a little: a press and release in one frame is lost.</summary>
     private static void Key(long window, string key)
