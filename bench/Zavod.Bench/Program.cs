@@ -11,9 +11,9 @@ internal static class Program
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]
+    // dotnet run -c Release --project bench/Zavod.Bench -- menu-video [cycles]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- ar-video-window [seconds] [off]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- scanner-window [visits]
-    // dotnet run -c Release --project bench/Zavod.Bench -- menu-video [cycles]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
@@ -26,6 +26,12 @@ internal static class Program
             return Video.VideoWindowRun.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == Video.MenuVideoBench.Command)
+        {
+            Video.MenuVideoBench.Run(args[1..]);
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == Video.ArVideoWindowRun.Command)
         {
             return Video.ArVideoWindowRun.Run(args);
@@ -34,12 +40,6 @@ internal static class Program
         if (args.Length > 0 && args[0] == Scanner.ScannerWindowRun.Command)
         {
             return Scanner.ScannerWindowRun.Run(args);
-        }
-
-        if (args.Length > 0 && args[0] == Video.MenuVideoBench.Command)
-        {
-            Video.MenuVideoBench.Run(args[1..]);
-            return 0;
         }
 
         if (args.Length > 0 && args[0] == "video")

@@ -169,23 +169,31 @@ internal static class MenuVideoBench
             Close(host, player);
         }
 
+        // The first opening of each of the ten videos grows LibVLC's and the HTTP stack's caches; growth is
+        // measured after one cycle per card, as the engine's own video benchmark warms up before measuring.
         var start = VideoBench.Resident();
-        Cycle(0);
-        var afterFirst = VideoBench.Resident();
-        var checkpoints = new List<string>();
-        var clock = Stopwatch.StartNew();
-        for (var i = 1; i < cycles; i++)
+        for (var i = 0; i < 10; i++)
         {
             Cycle(i);
-            if ((i + 1) % 10 == 0)
+        }
+
+        var warm = VideoBench.Resident();
+        var managedWarm = GC.GetTotalMemory(true);
+        var checkpoints = new List<string>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 1; i <= cycles; i++)
+        {
+            Cycle(i);
+            if (i % 10 == 0)
             {
-                checkpoints.Add(Invariant($"{i + 1}: {VideoBench.Resident() / 1048576.0:0}"));
+                checkpoints.Add(Invariant($"{i}: {VideoBench.Resident() / 1048576.0:0}"));
             }
         }
 
         var end = VideoBench.Resident();
+        var managedEnd = GC.GetTotalMemory(true);
         Console.WriteLine("resident MB after cycles: " + string.Join(", ", checkpoints));
-        Console.WriteLine(Invariant($"{cycles} cycles of open, play 2 s, seek by the bar, close in {clock.Elapsed.TotalSeconds:0} s: resident {start / 1048576.0:0} MB before, {afterFirst / 1048576.0:0} MB after the first, {end / 1048576.0:0} MB after the last (growth {(end - afterFirst) / 1048576.0:0.0} MB after the first, {(end - start) / 1048576.0:0.0} MB in all); LibVLC sessions still open {VideoPlayer.OpenSessions}, players left {(Component.FindObjectOfType<VideoPlayer>() is null ? 0 : 1)}"));
+        Console.WriteLine(Invariant($"{cycles} cycles of open, play 2 s, seek by the bar, close in {clock.Elapsed.TotalSeconds:0} s, after 10 warm-up cycles (one per card): resident {warm / 1048576.0:0} MB -> {end / 1048576.0:0} MB (growth {(end - warm) / 1048576.0:0.0} MB; {(end - start) / 1048576.0:0.0} MB with the warm-up), managed heap {managedWarm / 1048576.0:0.0} MB -> {managedEnd / 1048576.0:0.0} MB; LibVLC sessions still open {VideoPlayer.OpenSessions}, players left {(Component.FindObjectOfType<VideoPlayer>() is null ? 0 : 1)}"));
     }
 
     /// <summary>The close button, as a tap would press it; waits until LibVLC has let the video go.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zavod.App.AR.Playback;
+using Zavod.App.AR.Scanner;
 using Zavod.App.Scenes;
 using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
@@ -17,11 +18,20 @@ internal sealed class ControlsRig : IDisposable
 {
     public const string SceneName = "controls rig";
 
-    public ControlsRig(string clip)
+    /// <param name="withSettings">Adds the scanner's settings component, with an overlay in <see cref="Overlay"/>.</param>
+    public ControlsRig(string clip, bool withSettings = false)
     {
         Host = new HeadlessHost(1080, 1920);
         SceneManager.Register(SceneName, _ =>
         {
+            if (withSettings)
+            {
+                var canvas = UiFactory.CreateCanvas("Overlay Canvas");
+                Overlay = UiFactory.CreateFill("Overlay", canvas.Transform, Engine.Rendering.Color.Black).GameObject;
+                var overlay = Overlay;
+                new GameObject("Settings").AddComponent<GeneralSettings>(g => g.button = overlay);
+            }
+
             var copy = EngineObject.Instantiate(FullScreenPlayerTemplate.Build());
             Player = copy.GetComponent<VideoPlayer>()!;
             Player.Url = clip;
@@ -36,6 +46,8 @@ internal sealed class ControlsRig : IDisposable
     public HeadlessHost Host { get; }
 
     public VideoPlayer Player { get; private set; } = null!;
+
+    public GameObject? Overlay { get; private set; }
 
     public VideoUI UI { get; private set; } = null!;
 

@@ -17,11 +17,13 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private readonly MenuSceneRig rig;
+    private readonly VideoContentFixture content;
     private readonly int sessionsBefore = VideoPlayer.OpenSessions;
     private int activations;
 
     public FullScreenPlayerTests(VideoContentFixture content)
     {
+        this.content = content;
         content.Use();
         rig = new MenuSceneRig();
         VideoActivator.videoActivated += CountActivation;
@@ -142,6 +144,42 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
         Assert.True(rig.Navigator.mainCanvas!.GameObject.ActiveSelf);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+    }
+
+    [Fact]
+    public async Task TheServerGoingAwayMidStreamHangsNoFrameAndTheCloseStillReleasesTheVideo()
+    {
+        var server = new RangeFileServer(Path.GetDirectoryName(content.LongClip)!);
+        var serving = true;
+        try
+        {
+            Cards[0].OnClick();
+            var player = Component.FindObjectOfType<VideoPlayer>()!;
+            player.Url = server.BaseAddress + Path.GetFileName(content.LongClip);
+            player.Play();
+            await rig.Host.StepUntilAsync(() => player.Frame >= 25, Patience);
+
+            server.Dispose();
+            serving = false;
+            var frames = 0;
+            var until = DateTime.UtcNow.AddSeconds(2);
+            await rig.Host.StepUntilAsync(() => ++frames > 0 && DateTime.UtcNow > until, Patience);
+            Assert.True(frames > 10, "frames go on while the address is gone");
+            Assert.True(rig.Host.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("cannot be played", StringComparison.Ordinal)) <= 1);
+
+            rig.Tap(player.GameObject.FindInTree("Close Button")!);
+            rig.Host.Step();
+            Assert.False(player.IsAlive());
+            Assert.True(rig.Navigator.mainCanvas!.GameObject.ActiveSelf);
+            await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+        }
+        finally
+        {
+            if (serving)
+            {
+                server.Dispose();
+            }
+        }
     }
 
     private void CountActivation() => activations++;

@@ -131,6 +131,21 @@ public sealed class VideoControlsTests : IClassFixture<VideoContentFixture>
         Assert.Equal(0, VideoUI.currentSeconds);
     }
 
+    [Fact]
+    public void WhereTheSceneHasScanSettingsTheOverlayHidesWithTheControlsAndTheirOwnButtonBringsItBack()
+    {
+        using var rig = new ControlsRig(content.Clips.TwoTracks, withSettings: true);
+        rig.Player.Play();
+        rig.StepSeconds(VideoUI.secondsForWaiting + 1);
+        Assert.False(VideoUI.enable);
+        Assert.False(rig.Overlay!.ActiveSelf);
+
+        rig.UI.GetComponent<Engine.UI.Button>()!.Press();
+        rig.StepSeconds(1);
+        Assert.True(rig.Overlay.ActiveSelf);
+        Assert.Equal(1f, rig.Overlay.GetComponent<Engine.UI.Image>()!.Color.A, 3);
+    }
+
     [Theory]
     [InlineData(0f, 0L)]
     [InlineData(0.5f, 500L)]

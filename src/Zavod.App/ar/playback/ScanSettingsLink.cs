@@ -1,4 +1,3 @@
-using System.Reflection;
 using Zavod.App.AR.Scanner;
 using Zavod.Engine.Scenes;
 
@@ -21,9 +20,7 @@ public static class ScanSettingsLink
             return false;
         }
 
-        // Looked up by name, so the controls build whether or not the settings already offer the overlay switch.
-        var method = settings.GetType().GetMethod("SetChange", BindingFlags.Instance | BindingFlags.Public, [typeof(bool)]);
-        method?.Invoke(settings, [state]);
-        return method is not null;
+        settings.SetChange(state);
+        return true;
     }
 }
