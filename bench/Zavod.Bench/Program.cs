@@ -11,6 +11,8 @@ internal static class Program
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- ar-video-window [seconds] [off]
+    // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- scanner-window [visits]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
@@ -21,6 +23,16 @@ internal static class Program
         if (args.Length > 0 && args[0] == Video.VideoWindowRun.Command)
         {
             return Video.VideoWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == Video.ArVideoWindowRun.Command)
+        {
+            return Video.ArVideoWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == Scanner.ScannerWindowRun.Command)
+        {
+            return Scanner.ScannerWindowRun.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "video")

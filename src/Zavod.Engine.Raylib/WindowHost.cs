@@ -102,7 +102,21 @@ public static class WindowHost
             (shape.Width != Screen.Width || shape.Height != Screen.Height))
         {
             Raylib_cs.Raylib.SetWindowSize(shape.Width, shape.Height);
+            KeepOnMonitor(shape.Width, shape.Height);
             Screen.SetSize(shape.Width, shape.Height);
+        }
+    }
+
+    /// <summary>A tall window turned wide may reach past the monitor's edge: it is moved back inside.</summary>
+    private static void KeepOnMonitor(int width, int height)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var x = (int)Math.Max(0, Math.Min(position.X, Raylib_cs.Raylib.GetMonitorWidth(monitor) - width));
+        var y = (int)Math.Max(0, Math.Min(position.Y, Raylib_cs.Raylib.GetMonitorHeight(monitor) - height));
+        if (x != (int)position.X || y != (int)position.Y)
+        {
+            Raylib_cs.Raylib.SetWindowPosition(x, y);
         }
     }
 

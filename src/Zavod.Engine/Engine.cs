@@ -149,6 +149,7 @@ public static class Engine
 
         Live.CopyTo(walkBuffer);
         var stale = 0;
+        var timed = ComponentTimings.Filter;
         for (var i = 0; i < count; i++)
         {
             var component = walkBuffer[i];
@@ -164,14 +165,20 @@ public static class Engine
                 continue;
             }
 
-            if (update)
+            if (update ? !component.WantsUpdate : !component.WantsLateUpdate)
             {
-                if (component.WantsUpdate)
-                {
-                    component.RunUpdate();
-                }
+                continue;
             }
-            else if (component.WantsLateUpdate)
+
+            if (timed is not null && timed(component))
+            {
+                ComponentTimings.RunUpdate(component, update);
+            }
+            else if (update)
+            {
+                component.RunUpdate();
+            }
+            else
             {
                 component.RunLateUpdate();
             }

@@ -39,7 +39,7 @@ public sealed class ScannerWindowTests
         var first = WindowCapture.Save(window, Path.Combine(run.Root, "video-first.png"));
         var playing = WaitForShot(window, run, "video-on-print.png", s => Difference(first, s, 0.1, 0.3, 0.9, 0.6) > 0.05);
         Assert.True(Difference(first, playing, 0.1, 0.3, 0.9, 0.6) > 0.05, "the picture on the print moves");
-        Assert.True(Difference(first, playing, 0.0, 0.75, 1.0, 1.0) < 0.02, "the desk around it stays still");
+        Assert.True(Difference(first, playing, 0.35, 0.1, 0.8, 0.3) < 0.02, "the desk above it stays still");
         Assert.True(playing.ShareNear(0.04, 0.02, 0.31, 0.08, (0x1F, 0x4E, 0x9A), 40) > 0.5, "the way back to the menu is on screen");
 
         X11Window.RequestClose(window);

@@ -140,6 +140,7 @@ public static partial class ARScene
         // After a download the driver hides and clicks this button: it keeps the user in the scanner.
         backButton.OnClick.AddListener(() => driver.ClearAll(closeButton.GameObject));
         closeButton.OnClick.AddListener(() => driver.ClearAll(closeButton.GameObject));
+        BuildPlayback(videoTemplate, closeButton, uiRoot);
     }
 
     /// <summary>The dark bar behind the video controls at the bottom of the screen; it starts hidden and faded out.</summary>

@@ -49,8 +49,7 @@ public static partial class MainMenuScene
         var photoAlbumPage = MenuWidgets.Page("Photo Album Page", pages, "Фотоальбом");
         var albumHeading = MenuWidgets.Placeholder(photoAlbumPage.Transform, "Фотоальбом", "Снимки альбома появятся здесь.");
         var albumController = photoAlbumPage.AddComponent<PlaceholderAlbumPage>(p => p.heading = albumHeading);
-        var videoListPage = BuildPlaceholderPage(pages, "Video List Page", "Видео", "Видеоролики о заводе появятся здесь.");
-        videoListPage.AddComponent<PlaceholderVideoListPage>();
+        var videoListPage = BuildVideoListPage(pages);
 
         BuildHeader(canvas.Transform);
 

@@ -27,6 +27,9 @@ public static class NewsPages
     public const int MainCardTitleCutoff = 48;
 
     public const float CardHeight = 270;
+
+    /// <summary>The search input's bar at the top of a search page.</summary>
+    public const float SearchBarHeight = 170;
     public const float MainCardHeight = 860;
 
     private static readonly Color Placeholder = Color.FromHex("#D9E1EC");
@@ -95,28 +98,9 @@ public static class NewsPages
     /// <summary>The tag search: the input at the top (editing ends on Enter or a tap elsewhere), the result cards below.</summary>
     public static ArticleSearchController BuildSearchPage(Transform parent)
     {
-        const float inputBar = 170;
         var page = CreatePage("Article Search Page", parent);
-
-        var bar = RectTransform.Create("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inputBar / 2), new Vector2(0, inputBar));
-        bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        var fieldBox = RectTransform.Create("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
-        fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
-        fieldBox.GameObject.AddComponent<Mask>();
-        var fieldText = RectTransform.Create("Text", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
-        var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
-        var hint = RectTransform.Create("Placeholder", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0)).GameObject.AddComponent<Label>(l =>
-        {
-            SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
-            l.Text = "Теги через пробел: #завод #история";
-        });
-        var input = fieldText.GameObject.AddComponent<InputField>(i =>
-        {
-            i.TextComponent = textLabel;
-            i.Placeholder = hint;
-        });
-
-        var (scroll, _) = CreateScrollView(page, topInset: inputBar, padding: new RectOffset(Margin, Margin, 8, Margin), spacing: 24);
+        var input = CreateSearchBar(page, "Теги через пробел: #завод #история");
+        var (scroll, _) = CreateScrollView(page, topInset: SearchBarHeight, padding: new RectOffset(Margin, Margin, 8, Margin), spacing: 24);
         var template = BuildCard("Search Result Card", null, large: false);
         var controller = page.GameObject.AddComponent<ArticleSearchController>(c =>
         {
@@ -176,6 +160,28 @@ public static class NewsPages
         });
     }
 
+    /// <summary>A search input across the top of a page, <see cref="SearchBarHeight"/> tall, with a hint while it is empty.</summary>
+    internal static InputField CreateSearchBar(RectTransform page, string hint)
+    {
+        var bar = RectTransform.Create("Search Bar", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -SearchBarHeight / 2), new Vector2(0, SearchBarHeight));
+        bar.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
+        var fieldBox = RectTransform.Create("Search Box", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Margin, -2 * 28));
+        fieldBox.GameObject.AddComponent<Image>(i => i.Color = Color.White);
+        fieldBox.GameObject.AddComponent<Mask>();
+        var fieldText = RectTransform.Create("Text", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0));
+        var textLabel = fieldText.GameObject.AddComponent<Label>(l => SetLabel(l, 40, Palette.Text, bold: false, TextAlignment.MiddleLeft, wrap: false));
+        var placeholder = RectTransform.Create("Placeholder", fieldBox, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, 0)).GameObject.AddComponent<Label>(l =>
+        {
+            SetLabel(l, 40, Palette.MutedText, bold: false, TextAlignment.MiddleLeft, wrap: false);
+            l.Text = hint;
+        });
+        return fieldText.GameObject.AddComponent<InputField>(i =>
+        {
+            i.TextComponent = textLabel;
+            i.Placeholder = placeholder;
+        });
+    }
+
     private static HashtagContainer BuildHashtagRowTemplate()
     {
         var chip = GameObject.CreateTemplate("Hashtag");
@@ -205,14 +211,14 @@ public static class NewsPages
         return row.AddComponent<HashtagContainer>(c => c.hashtagTemplate = hashtag);
     }
 
-    private static RectTransform CreatePage(string name, Transform parent)
+    internal static RectTransform CreatePage(string name, Transform parent)
     {
         var page = RectTransform.Create(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         page.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
         return page;
     }
 
-    private static (ScrollRect Scroll, RectTransform Content) CreateScrollView(RectTransform page, float topInset, RectOffset padding, float spacing)
+    internal static (ScrollRect Scroll, RectTransform Content) CreateScrollView(RectTransform page, float topInset, RectOffset padding, float spacing)
     {
         var viewport = RectTransform.Create("Scroll View", page, Vector2.Zero, Vector2.One, new Vector2(0, -topInset / 2), new Vector2(0, -topInset));
         viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
@@ -234,7 +240,7 @@ public static class NewsPages
         return (scroll, content);
     }
 
-    private static Image AddPicture(RectTransform slot)
+    internal static Image AddPicture(RectTransform slot)
     {
         slot.GameObject.AddComponent<Image>(i => i.Color = Placeholder);
         slot.GameObject.AddComponent<Mask>();
@@ -259,7 +265,7 @@ public static class NewsPages
         label.RichText = false;
     }
 
-    private static Label AddLabel(RectTransform parent, string name, float size, Color color, bool bold, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
+    internal static Label AddLabel(RectTransform parent, string name, float size, Color color, bool bold, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
         RectTransform.Create(name, parent, anchorMin, anchorMax, position, sizeDelta).GameObject.AddComponent<Label>(l =>
             SetLabel(l, size, color, bold, TextAlignment.UpperLeft, wrap: true));
 

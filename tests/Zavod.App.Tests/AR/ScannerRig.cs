@@ -23,7 +23,8 @@ internal sealed class ScannerRig : IDisposable
     public static readonly DeskPose OutOfView = DeskPose.Default with { OnDesk = false };
 
     /// <param name="photograph">The print's picture file; empty makes one.</param>
-    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, string photograph = "")
+    /// <param name="cameraSource">A camera of the test's own instead of the desk's.</param>
+    public ScannerRig(ARSceneOptions? options = null, bool freshProcess = false, string photograph = "", ICameraSource? cameraSource = null)
     {
         Data = new TemporaryDataFolder();
         Host = new HeadlessHost();
@@ -37,7 +38,7 @@ internal sealed class ScannerRig : IDisposable
         ButtonChecker.currentSeconds = 0;
         Options = (options ?? new ARSceneOptions { RecognitionClient = Recognizer }) with
         {
-            CameraSource = new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),
+            CameraSource = cameraSource ?? new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),
             CaptureOnFrameThread = true,
             TrackOnFrameThread = true,
             TrackerBackend = () => new VisionPlanarTracker(deterministic: true),

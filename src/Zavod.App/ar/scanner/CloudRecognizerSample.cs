@@ -117,6 +117,13 @@ public class CloudRecognizerSample : Component
     /// <summary>Places the video object on a target, unless a video player is already in the scene.</summary>
     public void AddVideoOnTarget(ImageTargetHooks controller)
     {
+        // One video object at a time, on the current target: one on another print goes first.
+        if (OneVideoObject.RemoveElsewhere(controller, targetObjects))
+        {
+            StartRoutine(OneVideoObject.PlaceAfterRemoval(() => AddVideoOnTarget(controller)));
+            return;
+        }
+
         if (FindObjectOfType<VideoPlayer>() is not null || videoObject is null)
         {
             return;

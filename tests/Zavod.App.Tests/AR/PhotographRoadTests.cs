@@ -1,0 +1,108 @@
+using Zavod.App.AR;
+using Zavod.App.AR.Playback;
+using Zavod.App.AR.Scanner;
+using Zavod.App.AR.Tutorial;
+using Zavod.App.Content;
+using Zavod.App.Scenes;
+using Zavod.App.Shell;
+using Zavod.AR.Camera;
+using Zavod.ContentService.Hosting;
+using Zavod.Engine.Display;
+using Zavod.Engine.Files;
+using Zavod.Engine.Media;
+using Zavod.Engine.Net;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
+
+namespace Zavod.App.Tests.AR;
+
+/// <summary>
+/// The whole road of a photograph on the simulated camera, with the real content and recognition
+/// services on loopback: recognised, downloaded, played on the print, full screen when it leaves the
+/// view, back to scanning through the close button, and played at once on the next sighting.
+/// </summary>
+public sealed class PhotographRoadTests : IAsyncLifetime
+{
+    private readonly string root = Directory.CreateTempSubdirectory("zavod-photograph-road-").FullName;
+    private AppSettings? previousSettings;
+
+    public async Task InitializeAsync()
+    {
+        previousSettings = AppSettings.Current;
+        AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
+        await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
+        await EmbeddedRecognitionService.StartIfNeededAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await EmbeddedRecognitionService.StopAsync();
+        await EmbeddedContentService.StopAsync();
+        AppSettings.Current = previousSettings!;
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public async Task FirstSightingDownloadsAndPlaysOnThePrintThenFullScreenThenBackToScanningThenPlaysAtOnce()
+    {
+        var photograph = EmbeddedContentService.Running!.ListSeedPhotographs()[0];
+        await VideoServed(photograph.VideoUrl);
+        using var desk = SimulatedDesk.Create(photograph.FilePath);
+        desk.Pose = ScannerRig.OutOfView;
+        var (address, key, secret) = EmbeddedRecognitionService.Endpoint;
+        using var rig = new ScannerRig(
+            new ARSceneOptions { ServerAddress = address, AppKey = key, AppSecret = secret },
+            cameraSource: new SimulatedCameraSource(desk, paced: false, ownsDesk: false));
+        await PlaybackSceneTests.SkipHelp(rig);
+
+        // First sighting: recognised, the video downloaded into the data folder, then played on the print.
+        desk.Pose = ScannerRig.InView with { TiltX = 20 };
+        await rig.StepUntil(() => Component.FindObjectOfType<Download>() is not null, "the download started", 60);
+        await rig.StepUntil(() => VideoPlayerController.controller is { IsDestroyed: false, videoPlayer.IsPlaying: true }, "the video playing", 90);
+        var player = VideoPlayerController.controller!.videoPlayer!;
+        var mode = player.GetComponent<ChangeVideoMode>()!;
+        await rig.StepUntil(() => mode.meshRenderer is { Enabled: true, ScreenQuad: not null } && player.Texture is not null, "the video on the print");
+        Assert.Equal(photograph.VideoUrl, player.Url);
+        Assert.Equal(VideoRenderMode.RenderTexture, player.RenderMode);
+        Assert.True(File.Exists(TargetMetadata.StoredPath(AppFolders.PersistentDataPath, rig.Target!.Target!.meta(), ".mp4")));
+
+        // Out of view: full screen, the window landscape and the camera off.
+        desk.Pose = ScannerRig.OutOfView;
+        await rig.StepUntil(() => Screen.Orientation == ScreenOrientation.LandscapeLeft, "full screen");
+        Assert.True(Screen.Width > Screen.Height);
+        Assert.Equal(VideoRenderMode.CameraNearPlane, player.RenderMode);
+        Assert.False(GeneralSettings.cameraDevice!.GameObject.ActiveSelf);
+
+        // The close button: back to scanning.
+        var close = SceneManager.ActiveScene.RootObjects.Select(r => r.FindInTree("Close Button")).First(found => found is not null)!;
+        await rig.StepUntil(() => close.ActiveSelf, "the close button shown");
+        close.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.True(GeneralSettings.cameraDevice.GameObject.ActiveSelf);
+        Assert.False(player.IsPlaying);
+
+        // The next sighting plays at once: no second download.
+        desk.Pose = ScannerRig.InView;
+        await rig.StepUntil(() => player.IsPlaying && mode.meshRenderer!.Enabled, "playing again", 20);
+        Assert.Null(Component.FindObjectOfType<Download>());
+        Assert.Same(player, VideoPlayerController.controller!.videoPlayer);
+    }
+
+    /// <summary>The seed's videos are made in the background after the pictures; waits until this one is served.</summary>
+    private static async Task VideoServed(string address)
+    {
+        using var client = HttpTransport.CreateClient();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (true)
+        {
+            using var answer = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
+            if (answer.IsSuccessStatusCode)
+            {
+                return;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, $"{address} was not served within 90 s");
+            await Task.Delay(500);
+        }
+    }
+}
