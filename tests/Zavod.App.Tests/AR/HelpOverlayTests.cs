@@ -268,15 +268,22 @@ public sealed class HelpOverlayTests
     {
         using var rig = new ScannerInterfaceRig();
         var firstVisit = rig.Scan;
+        var handlers = HelpMenu.CloseHelpHandlers;
 
-        // Leave with the overlay open (its handler never ran), then close the overlay on the next visit.
-        rig.Load();
+        // Leave with the overlay open (its handler never ran) a few times, then close the overlay on the next visit.
+        for (var visit = 0; visit < 4; visit++)
+        {
+            rig.Load();
+        }
+
         Assert.True(firstVisit.IsDestroyed);
+        Assert.Equal(handlers, HelpMenu.CloseHelpHandlers);
         rig.Help.Skip();
         rig.Run(2f);
 
         Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == LogLevel.Error);
         Assert.True(rig.Scan.scanLine!.Color.A > 0.1f, "this visit's scan line is showing its hint");
+        Assert.Equal(handlers - 1, HelpMenu.CloseHelpHandlers);
     }
 
     private static float[] Alphas(ScannerInterfaceRig rig) =>

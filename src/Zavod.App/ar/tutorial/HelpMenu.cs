@@ -57,6 +57,9 @@ public sealed class HelpMenu : Component
     /// <summary>Raised when the overlay closes. Starts with one empty handler.</summary>
     public static event Action CloseHelp = static () => { };
 
+    /// <summary>How many handlers <see cref="CloseHelp"/> holds, the empty one included; for tests of visits.</summary>
+    internal static int CloseHelpHandlers => CloseHelp.GetInvocationList().Length;
+
     /// <summary>The help button: shows the overlay again from its first page.</summary>
     public void GoToHelp()
     {
