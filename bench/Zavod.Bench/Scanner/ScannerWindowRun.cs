@@ -88,9 +88,6 @@ internal static class ScannerWindowRun
         return sorted.Count == 0 ? "-" : sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))].ToString("0.000", CultureInfo.InvariantCulture);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int malloc_trim(nuint pad);
-
     private static int Handlers(Type type, string name) =>
         (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? -1;
 
@@ -118,10 +115,6 @@ internal static class ScannerWindowRun
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
-                if (Environment.GetEnvironmentVariable("ZAVOD_TRIM") == "1")
-                {
-                    malloc_trim(0);
-                }
 
                 using var self = Process.GetCurrentProcess();
                 if (visit == 2)
@@ -130,7 +123,7 @@ internal static class ScannerWindowRun
                     baselineThreads = self.Threads.Count;
                 }
 
-                Say(string.Create(CultureInfo.InvariantCulture, $"after visit {visit}: resident {self.WorkingSet64 / 1048576.0:0.0} MB ({(self.WorkingSet64 - baseline) / 1048576.0:+0.0;-0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB), threads {self.Threads.Count} ({self.Threads.Count - baselineThreads:+0;-0}), Found {Handlers(typeof(ImageTargetHooks), "Found")}, isDownloaded {Handlers(typeof(Download), "isDownloaded")}, CloseHelp {Handlers(typeof(HelpMenu), "CloseHelp")} handlers"));
+                Say(string.Create(CultureInfo.InvariantCulture, $"after visit {visit}: resident {self.WorkingSet64 / 1048576.0:0.0} MB ({(self.WorkingSet64 - baseline) / 1048576.0:+0.0;-0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, committed by the GC {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB), threads {self.Threads.Count} ({self.Threads.Count - baselineThreads:+0;-0}), Found {Handlers(typeof(ImageTargetHooks), "Found")}, isDownloaded {Handlers(typeof(Download), "isDownloaded")}, CloseHelp {Handlers(typeof(HelpMenu), "CloseHelp")} handlers"));
             }
 
             if (visit >= visits + 2)

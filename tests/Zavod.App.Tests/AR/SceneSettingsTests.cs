@@ -108,14 +108,9 @@ public sealed class SceneSettingsTests
     public async Task CloseButtonShowsOnlyAfterTheTargetStaysLostLongEnough(float secondsLost, bool shown)
     {
         using var rig = new ScannerRig();
-        rig.CloseHelp();
-        var target = await rig.Recognise(Meta);
-        GeneralSettings.allowForScan = false;
-        var close = Component.FindObjectOfType<ButtonChecker>()!.closeButton!;
+        var (target, close) = await LoseTheTrackedPrint(rig);
 
         // The tracker needs a few frames to find the print again: the loss lasts from the lost report to the found one.
-        rig.Desk.Pose = ScannerRig.OutOfView;
-        await rig.StepUntil(() => !target.IsTracked, "lost");
         var lostAt = Zavod.Engine.Timing.Time.TimeSinceStart;
         rig.Desk.Pose = ScannerRig.InView;
         await rig.StepUntil(() => target.IsTracked, "found at once");
@@ -139,16 +134,21 @@ public sealed class SceneSettingsTests
     public async Task FirstLossOfTheProcessShowsNoCloseButton()
     {
         using var rig = new ScannerRig(freshProcess: true);
-        rig.CloseHelp();
-        var target = await rig.Recognise(Meta);
-        GeneralSettings.allowForScan = false;
-        var close = Component.FindObjectOfType<ButtonChecker>()!.closeButton!;
-
-        rig.Desk.Pose = ScannerRig.OutOfView;
-        await rig.StepUntil(() => !target.IsTracked, "lost");
+        var (_, close) = await LoseTheTrackedPrint(rig);
         rig.Host.Step(90);
 
         Assert.False(close.ActiveSelf);
         Assert.False(ImageTargetHooks.firstInput);
+    }
+
+    /// <summary>Recognises the print (its download fails, nothing listens at the address, and the gate stays closed) and takes it out of view; the close button.</summary>
+    private static async Task<(ImageTargetHooks Target, GameObject Close)> LoseTheTrackedPrint(ScannerRig rig)
+    {
+        rig.CloseHelp();
+        var target = await rig.Recognise(Meta);
+        GeneralSettings.allowForScan = false;
+        rig.Desk.Pose = ScannerRig.OutOfView;
+        await rig.StepUntil(() => !target.IsTracked, "lost");
+        return (target, Component.FindObjectOfType<ButtonChecker>()!.closeButton!);
     }
 }
