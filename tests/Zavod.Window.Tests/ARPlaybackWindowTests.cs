@@ -13,6 +13,7 @@ public sealed class ARPlaybackWindowTests
 {
     private static readonly (byte R, byte G, byte B) Brand = (0x1F, 0x4E, 0x9A);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
+    private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
     private static readonly string Data = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-data");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -87,6 +88,7 @@ public sealed class ARPlaybackWindowTests
         var full = WaitForScreen(run, window, "full-screen-with-controls.png", s =>
             s.Width > s.Height && s.ShareNear(0.45, 0.84, 0.55, 0.96, Brand) > 0.3 && BarShare(s) > 0.6);
         Assert.True(full.ShareNear(0.6, 0.2, 0.8, 0.35, Black, 6) < 0.5, "the video fills the window, not black");
+        Assert.True(full.ShareNear(0.0, 0.15, 0.4, 0.7, HelpBlue, 12) < 0.2, "the help overlay put aside in portrait stays out of the wide window");
         var close = WaitForScreen(run, window, "full-screen-close-button.png", s => s.Width > s.Height && s.ShareNear(0.84, 0.05, 0.97, 0.13, Brand, 40) > 0.4);
 
         // The close button: the scanner again, tall, the camera picture back and the close button gone.

@@ -45,8 +45,12 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
         var player = await PlayingFullScreen(rig);
         var close = Close(rig);
         await rig.StepUntil(() => close.ActiveSelf, "the close button shown");
+        var help = Named("Help Canvas").GetComponent<Canvas>()!;
+        Assert.False(help.Visible);
         rig.Host.Tap(CentreOf(close));
+        rig.Host.Step();
 
+        Assert.True(help.Visible);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.True(Screen.Height > Screen.Width);
         Assert.True(GeneralSettings.cameraDevice!.GameObject.ActiveSelf);
