@@ -14,4 +14,7 @@ if [[ $wants_help == false && -z ${DISPLAY:-} && -z ${WAYLAND_DISPLAY:-} ]]; the
   echo "  apt-get install xvfb xauth && xvfb-run -a -s '-screen 0 1280x1024x24' ./run.sh" >&2
   exit 2
 fi
+# Two malloc arenas from the first thread on: each video player's decoder threads would otherwise
+# take new ones that keep what they freed (the app also caps them itself, but only from Main on).
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
 exec dotnet src/Zavod.App/bin/Release/net10.0/zavod.dll "$@"

@@ -46,6 +46,7 @@ internal static class ScannerWindowRun
 
     public static int Run(string[] args)
     {
+        NativeHeap.LimitArenas();
         visits = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         keepStored = args.Length > 2 && args[2] == "stored";
         var root = Directory.CreateTempSubdirectory("zavod-scanner-window-").FullName;
