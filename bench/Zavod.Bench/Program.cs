@@ -7,6 +7,7 @@ internal static class Program
 {
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*FrameOverhead*'
     // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*CardListScroll*'
+    // dotnet run -c Release --project bench/Zavod.Bench -- --filter '*ScannerInterfaceFrame*'
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
     // dotnet run -c Release --project bench/Zavod.Bench -- video [clip.mp4 [cycles]]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- video-window [none]

@@ -74,37 +74,8 @@ public sealed class VideoWindowTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("cannot be played", StringComparison.Ordinal));
     }
 
-    private static void WaitForLine(AppProcess run, string text) =>
-        Assert.True(run.WaitForLine(text, Patience) is not null, $"No log line with \"{text}\". Log:\n{run.Log}");
+    private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 
-    /// <summary>Photographs the window until the condition holds, keeps the last photograph, and fails with it after the patience.</summary>
-    private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition)
-    {
-        Directory.CreateDirectory(Kept);
-        var file = name.EndsWith(".png", StringComparison.Ordinal) ? name : name.Replace(' ', '-') + ".png";
-        var path = Path.Combine(run.Root, file);
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            Screenshot? shot = null;
-            try
-            {
-                shot = WindowCapture.Save(window, path);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < deadline)
-            {
-                // Read while the window was changing its shape: the next photograph follows.
-            }
-
-            var met = shot is not null && condition(shot);
-            if (shot is not null && (met || DateTime.UtcNow > deadline))
-            {
-                File.Copy(path, Path.Combine(Kept, file), overwrite: true);
-                Assert.True(met, $"The window did not show {name} within {Patience.TotalSeconds} s; the last photograph is in {Kept}.");
-                return shot;
-            }
-
-            Thread.Sleep(100);
-        }
-    }
+    private static Screenshot WaitForScreen(AppProcess run, long window, string name, Func<Screenshot, bool> condition) =>
+        ScreenWait.Until(window, run, name, condition, name, Patience.TotalSeconds, Kept);
 }

@@ -48,7 +48,8 @@ internal static class ArVideoWindowRun
         var sessionObject = new GameObject("AR Session");
         var session = sessionObject.AddComponent<ARSession>();
         var desk = new SimulatedDesk(SyntheticPictures.Photograph(3)) { Pose = DeskPose.Default with { TiltX = 25 } };
-        var camera = new GameObject("Camera Device", sessionObject.Transform).AddComponent<CameraDevice>(c => c.CustomSource = new SimulatedCameraSource(desk));
+        var truth = new TruthRecordingSource(new SimulatedCameraSource(desk));
+        var camera = new GameObject("Camera Device", sessionObject.Transform).AddComponent<CameraDevice>(c => c.CustomSource = truth);
         var tracker = new GameObject("Image Tracker", sessionObject.Transform).AddComponent<ImageTracker>();
         session.CameraDevice = camera;
         var background = new GameObject("Camera Background").AddComponent<CameraBackground>(b => b.Session = session);
@@ -74,6 +75,8 @@ internal static class ArVideoWindowRun
             m.MeshOn = meshOn;
             m.Target = target;
             m.Seconds = seconds;
+            m.Truth = truth;
+            m.Background = background;
         });
         player.Play();
     }
@@ -86,6 +89,7 @@ internal static class ArVideoWindowRun
     {
         private readonly List<double> intervals = [];
         private readonly List<double> drawTimes = [];
+        private readonly List<double> registration = [];
         private long lastPicture = -1;
         private long pictures;
         private long skipped;
@@ -105,6 +109,10 @@ internal static class ArVideoWindowRun
 
         public int Seconds { get; set; }
 
+        public TruthRecordingSource? Truth { get; set; }
+
+        public CameraBackground? Background { get; set; }
+
         public int DrawOrder => 0;
 
         private bool Measuring => Time.PreciseTime >= 4 && Time.PreciseTime < 4 + Seconds;
@@ -121,6 +129,7 @@ internal static class ArVideoWindowRun
             if (Measuring && Target is { IsTracked: true })
             {
                 drawTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                MeasureRegistration();
             }
         }
 
@@ -160,6 +169,22 @@ internal static class ArVideoWindowRun
             }
         }
 
+        /// <summary>The drawn mesh's corners against where the print truly is in the camera picture shown under it, in picture pixels.</summary>
+        private void MeasureRegistration()
+        {
+            if (Background?.Frame is not { } frame || Truth?.CornersOf(frame.Index) is not { } truth || Mesh?.ScreenQuad is not { } quad)
+            {
+                return;
+            }
+
+            var scale = Background.Scale;
+            System.Numerics.Vector2[] drawn = [quad.TopLeft, quad.TopRight, quad.BottomRight, quad.BottomLeft];
+            for (var i = 0; i < 4; i++)
+            {
+                registration.Add(System.Numerics.Vector2.Distance(drawn[i], Background.FrameToScreen(truth[i])) / scale);
+            }
+        }
+
         private static string Stats(List<double> values)
         {
             if (values.Count == 0)
@@ -176,6 +201,35 @@ internal static class ArVideoWindowRun
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"AR video window, mesh {(MeshOn ? "on" : "off")}, {Seconds} s: {frames} frames, print tracked in {trackedFrames}; frame interval {Stats(intervals)}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"video pictures shown {pictures}, skipped by the frame thread {skipped}; mesh drawing {Stats(drawTimes)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mesh corners against the print in the picture shown under them (picture pixels, 640 x 480): {Stats(registration).Replace(" ms", " px", StringComparison.Ordinal)}"));
         }
+    }
+
+    /// <summary>The simulated camera, keeping where the print truly was in each picture it gave.</summary>
+    private sealed class TruthRecordingSource(SimulatedCameraSource inner) : ICameraSource
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<long, System.Numerics.Vector2[]> corners = new();
+
+        public string Description => inner.Description;
+
+        public System.Numerics.Vector2[]? CornersOf(long index) => corners.TryGetValue(index, out var found) ? found : null;
+
+        public void Open() => inner.Open();
+
+        public CameraFrame? Read()
+        {
+            var frame = inner.Read();
+            if (frame is not null && inner.LastCorners is { } truth)
+            {
+                corners[frame.Index] = truth;
+                corners.TryRemove(frame.Index - 300, out _);
+            }
+
+            return frame;
+        }
+
+        public void Close() => inner.Close();
+
+        public void Dispose() => inner.Dispose();
     }
 }

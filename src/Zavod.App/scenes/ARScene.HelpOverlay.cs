@@ -22,7 +22,7 @@ public static partial class ARScene
     ];
 
     /// <summary>Where the pictures' middle sits above the centre, and their size, in layout units.</summary>
-    private const float PictureY = 170;
+    private const float PictureY = 150;
     private const float PictureSize = 860;
 
     private static HelpMenu BuildHelpOverlay(Transform uiRoot, Camera mainCamera, GameObject scan, GameObject abort)
@@ -41,18 +41,19 @@ public static partial class ARScene
         var shown = Math.Clamp(HelpMenu.currentPage, 1, HelpMenu.pages);
         mainCamera.PixelRect = new PixelRect(0.9f, 0, Screen.Width, Screen.Height);
 
-        var title = UiFactory.CreateLabel("Title", root, HelpTitle, MenuWidgets.HeadingSize, Color.White, TextAlignment.MiddleLeft, bold: true);
+        // Under the top row, where the scene's menu button sits on the left and the skip button on the right.
+        var title = UiFactory.CreateLabel("Title", root, HelpTitle, MenuWidgets.HeadingSize, Color.White, TextAlignment.MiddleCenter, bold: true);
         title.RectTransform.AnchorMin = new Vector2(0, 1);
         title.RectTransform.AnchorMax = new Vector2(1, 1);
         title.RectTransform.Pivot = new Vector2(0.5f, 1);
-        title.RectTransform.SizeDelta = new Vector2(-2 * 60, 160);
-        title.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        title.RectTransform.SizeDelta = new Vector2(-2 * 60, 120);
+        title.RectTransform.AnchoredPosition = new Vector2(0, -200);
         title.RaycastTarget = false;
 
         var skip = UiFactory.CreateRect("Skip Button", root);
         skip.AnchorMin = skip.AnchorMax = new Vector2(1, 1);
         skip.Pivot = new Vector2(1, 1);
-        skip.SizeDelta = new Vector2(380, 160);
+        skip.SizeDelta = new Vector2(380, 120);
         skip.AnchoredPosition = new Vector2(-30, -40);
         var skipFace = skip.GameObject.AddComponent<Image>(i => i.Color = Palette.BrandDark);
         var skipLabel = UiFactory.CreateLabel("Caption", skip, SkipCaption, MenuWidgets.BodySize, Palette.Accent, TextAlignment.MiddleRight, bold: true);

@@ -41,5 +41,9 @@ public static partial class ARScene
         }
 
         uiRoot.AddComponent<PortraitOnLeave>();
+        if (uiRoot.FindInTree("Help Canvas")?.GetComponent<Canvas>() is { } help)
+        {
+            uiRoot.AddComponent<PortraitOnlyCanvas>(p => p.canvas = help);
+        }
     }
 }

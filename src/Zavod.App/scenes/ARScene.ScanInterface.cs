@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zavod.App.AR.Scanner;
 using Zavod.App.AR.Tutorial;
+using Zavod.Engine.Display;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
@@ -13,9 +14,16 @@ public static partial class ARScene
 {
     public const string AbortCaption = "ОТМЕНИТЬ";
 
-    /// <summary>Drawing order of the scanner's canvases: the scan interface under the video controls, the help over everything.</summary>
+    /// <summary>
+    /// Drawing order of the scanner's canvases: the scan interface at the bottom, the help over it but under the
+    /// scene's own controls (order 5), so the way back to the menu stays in view over the help.
+    /// </summary>
     public const int ScanCanvasOrder = 1;
-    public const int HelpCanvasOrder = 20;
+    public const int HelpCanvasOrder = 4;
+
+    /// <summary>The viewfinder's size and the height of its middle above the screen's, in layout units.</summary>
+    private static readonly Vector2 ViewfinderSize = new(900, 1200);
+    private const float ViewfinderY = 80;
 
     /// <summary>The translucent ink behind texts over the camera picture.</summary>
     public static readonly Color Scrim = Color.FromHex("#0E1A2ECC");
@@ -55,18 +63,19 @@ public static partial class ARScene
         root.AnchoredPosition = new Vector2(displaced, 0);
         var scan = root.GameObject.AddComponent<ARScan>();
 
-        // Viewfinder corners around the middle of the picture, where the print should be.
+        // Viewfinder corners around the middle of the picture, where the print should be; the scan line sweeps
+        // from just above them to just below them.
         var frame = UiFactory.CreateRect("Viewfinder", root);
-        frame.SizeDelta = new Vector2(860, 860);
-        frame.AnchoredPosition = new Vector2(0, 80);
+        frame.SizeDelta = ViewfinderSize;
+        frame.AnchoredPosition = new Vector2(0, ViewfinderY);
         foreach (var (x, y) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
         {
-            var corner = new Vector2(x * 430, y * 430);
+            var corner = new Vector2(x * ViewfinderSize.X / 2, y * ViewfinderSize.Y / 2);
             UiFactory.CreateImage("Corner", frame, new Vector2(0.5f, 0.5f), corner - new Vector2(x * 60, 0), new Vector2(120, 14), Color.White).RaycastTarget = false;
             UiFactory.CreateImage("Corner", frame, new Vector2(0.5f, 0.5f), corner - new Vector2(0, y * 60), new Vector2(14, 120), Color.White).RaycastTarget = false;
         }
 
-        var line = UiFactory.CreateImage("Scan Line", root, new Vector2(0.5f, 0.5f), new Vector2(0, 0.335f * 1920), new Vector2(940, 10), new Color(1, 1, 1, 0));
+        var line = UiFactory.CreateImage("Scan Line", root, new Vector2(0.5f, 0.5f), new Vector2(0, ViewfinderY + (ARScan.sweep * Screen.ReferenceHeight / 2)), new Vector2(940, 10), new Color(1, 1, 1, 0));
         line.RaycastTarget = false;
         scan.scanLine = line;
 

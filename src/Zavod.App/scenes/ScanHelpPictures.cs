@@ -99,7 +99,8 @@ public static class ScanHelpPictures
     /// <summary>A phone body with rounded corners; returns its screen.</summary>
     private static (float Left, float Top, float Right, float Bottom) Phone(Painter p, float left, float top, float right, float bottom)
     {
-        RoundedRect(p, left + 8, top + 10, right + 8, bottom + 10, 30, Color.FromHex("#00000040"));
+        // An opaque shade: translucent pieces of a rounded shape would darken where they overlap.
+        RoundedRect(p, left + 8, top + 10, right + 8, bottom + 10, 30, Color.FromHex("#B9AF9E"));
         RoundedRect(p, left, top, right, bottom, 30, PhoneBody);
         var wide = right - left > bottom - top;
         var screen = wide

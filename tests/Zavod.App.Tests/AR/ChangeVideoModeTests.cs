@@ -1,3 +1,5 @@
+using System.Globalization;
+using Xunit.Abstractions;
 using Zavod.App.AR.Playback;
 using Zavod.App.AR.Scanner;
 using Zavod.Engine.Display;
@@ -8,7 +10,7 @@ using Zavod.Engine.Timing;
 
 namespace Zavod.App.Tests.AR;
 
-public sealed class ChangeVideoModeTests(PlaybackClip clip) : IClassFixture<PlaybackClip>
+public sealed class ChangeVideoModeTests(PlaybackClip clip, ITestOutputHelper output) : IClassFixture<PlaybackClip>
 {
     private static readonly float Step = PlaybackRig.Frame;
 
@@ -33,6 +35,7 @@ public sealed class ChangeVideoModeTests(PlaybackClip clip) : IClassFixture<Play
         rig.StepUntil(() => Screen.Orientation == ScreenOrientation.LandscapeLeft, "full screen");
 
         Assert.False(onPhotograph);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full screen {Time.TimeSinceStart - lost:0.00000} s after the loss, frames of {Step} s"));
         Assert.InRange(Time.TimeSinceStart - lost, GeneralSettings.secondsForChangeMode - Step, GeneralSettings.secondsForChangeMode + Step);
         Assert.True(rig.Host.LogContains("Clear signal", LogLevel.Error));
         Assert.Equal(VideoRenderMode.CameraNearPlane, video.Player.RenderMode);
@@ -52,6 +55,7 @@ public sealed class ChangeVideoModeTests(PlaybackClip clip) : IClassFixture<Play
         // Found: on the photograph 0.4 s later, within a frame.
         var found = PrintOn(rig);
         rig.StepUntil(() => rig.PlayerCanvas.ActiveSelf, "on the photograph");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"on the photograph {Time.TimeSinceStart - found:0.00000} s after the found, frames of {Step} s"));
         Assert.InRange(Time.TimeSinceStart - found, ChangeVideoMode.SecondsOnPhotograph - Step, ChangeVideoMode.SecondsOnPhotograph + Step);
         Assert.True(video.Mesh.Enabled);
         Assert.False(rig.ScanInterface.ActiveSelf);
@@ -137,6 +141,19 @@ public sealed class ChangeVideoModeTests(PlaybackClip clip) : IClassFixture<Play
 
         var resumedAt = video.Player.Frame;
         await rig.Host.StepUntilAsync(() => video.Player.Frame >= resumedAt + 15, TimeSpan.FromSeconds(15), Step);
+
+        // What the step costs each frame while on the photograph (it asks to play every frame).
+        ComponentTimings.Filter = c => c is ChangeVideoMode;
+        try
+        {
+            ComponentTimings.Take();
+            rig.Step(300);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the mode switch's per-frame call on the photograph: {ComponentTimings.Take() * 1000 / 300:0.00} us a frame"));
+        }
+        finally
+        {
+            ComponentTimings.Filter = null;
+        }
 
         // Asked to play in every frame, the player went on from where it was: one preparation, no jump back.
         Assert.Equal(1, prepared);

@@ -152,6 +152,39 @@ public sealed class HelpOverlayTests
     }
 
     [Fact]
+    public void ClosingRightAfterOpeningLeavesTheCameraOnAndScanningAllowed()
+    {
+        using var rig = new ScannerInterfaceRig();
+        rig.Help.Skip();
+        rig.Run(1.1f);
+
+        rig.Help.GoToHelp();
+        rig.Run(0.3f);
+        rig.Help.Skip();
+        rig.Run(1.1f);
+
+        Assert.True(rig.Device.GameObject.ActiveSelf, "the camera feed stays on under the scanner");
+        Assert.True(HelpMenu.controlBlock);
+        Assert.True(GeneralSettings.allowForScan);
+        Assert.Equal(-Width, rig.Overlay.LocalPosition.X, 0.5f);
+    }
+
+    [Fact]
+    public void OpeningRightAfterClosingKeepsTheGateShutUnderTheOverlay()
+    {
+        using var rig = new ScannerInterfaceRig();
+        rig.Help.Skip();
+        rig.Run(0.3f);
+        rig.Help.GoToHelp();
+        rig.Run(1.1f);
+
+        Assert.False(GeneralSettings.allowForScan);
+        Assert.False(rig.Device.GameObject.ActiveSelf);
+        Assert.Equal(0, rig.Overlay.LocalPosition.X, 0.5f);
+        Assert.Equal(Width, rig.Ui.ARScan.Transform.LocalPosition.X, 0.5f);
+    }
+
+    [Fact]
     public void PicturesAfterTheCurrentPageAreHiddenAtCloseAndBackEightTenthsAfterTheNextOpen()
     {
         using var rig = new ScannerInterfaceRig(page: 2);
@@ -235,15 +268,22 @@ public sealed class HelpOverlayTests
     {
         using var rig = new ScannerInterfaceRig();
         var firstVisit = rig.Scan;
+        var handlers = HelpMenu.CloseHelpHandlers;
 
-        // Leave with the overlay open (its handler never ran), then close the overlay on the next visit.
-        rig.Load();
+        // Leave with the overlay open (its handler never ran) a few times, then close the overlay on the next visit.
+        for (var visit = 0; visit < 4; visit++)
+        {
+            rig.Load();
+        }
+
         Assert.True(firstVisit.IsDestroyed);
+        Assert.Equal(handlers, HelpMenu.CloseHelpHandlers);
         rig.Help.Skip();
         rig.Run(2f);
 
         Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == LogLevel.Error);
         Assert.True(rig.Scan.scanLine!.Color.A > 0.1f, "this visit's scan line is showing its hint");
+        Assert.Equal(handlers - 1, HelpMenu.CloseHelpHandlers);
     }
 
     private static float[] Alphas(ScannerInterfaceRig rig) =>

@@ -42,16 +42,15 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
     public async Task CloseButtonAfterFullScreenGoesBackToScanningAndTheSamePrintPlaysAgainWithoutADownload()
     {
         using var rig = new ScannerRig();
-        var meta = Stored(firstAddress);
-        await SkipHelp(rig);
-        await rig.Recognise(meta);
-        var player = await Playing(rig, firstAddress);
-
-        await FullScreenAfterLoss(rig, player);
+        var player = await PlayingFullScreen(rig);
         var close = Close(rig);
         await rig.StepUntil(() => close.ActiveSelf, "the close button shown");
+        var help = Named("Help Canvas").GetComponent<Canvas>()!;
+        Assert.False(help.Visible);
         rig.Host.Tap(CentreOf(close));
+        rig.Host.Step();
 
+        Assert.True(help.Visible);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.True(Screen.Height > Screen.Width);
         Assert.True(GeneralSettings.cameraDevice!.GameObject.ActiveSelf);
@@ -112,11 +111,7 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
     public async Task ControlsOnTheFullScreenVideoPauseAndPlayAndHideWithTheOverlayAfterThreeSecondsOfPlay()
     {
         using var rig = new ScannerRig();
-        var meta = Stored(firstAddress);
-        await SkipHelp(rig);
-        await rig.Recognise(meta);
-        var player = await Playing(rig, firstAddress);
-        await FullScreenAfterLoss(rig, player);
+        var player = await PlayingFullScreen(rig);
         var overlay = rig.Settings.button!;
         rig.Host.Step(40);
         Assert.True(VideoUI.enable);
@@ -175,6 +170,17 @@ public sealed class PlaybackSceneTests : IClassFixture<PlaybackClip>, IDisposabl
         Assert.Equal(SceneNames.MainMenu, SceneManager.ActiveScene.Name);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.True(Screen.Height > Screen.Width);
+    }
+
+    /// <summary>The stored first video recognised, played on the print and sent full screen by a loss.</summary>
+    private async Task<VideoPlayer> PlayingFullScreen(ScannerRig rig)
+    {
+        var meta = Stored(firstAddress);
+        await SkipHelp(rig);
+        await rig.Recognise(meta);
+        var player = await Playing(rig, firstAddress);
+        await FullScreenAfterLoss(rig, player);
+        return player;
     }
 
     /// <summary>The help overlay's skip: the camera on, and scanning allowed once the overlay has gone.</summary>

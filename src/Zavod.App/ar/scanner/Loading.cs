@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -45,7 +46,7 @@ public sealed class Loading : Component
         }
 
         Log.Info("===============");
-        Log.Info($"logo = {logo?.FillAmount}");
+        Log.Info("logo = " + logo?.FillAmount.ToString(CultureInfo.InvariantCulture));
         Log.Info($"text = {text?.Text}");
         Log.Info("===============");
         if (logo is not null)

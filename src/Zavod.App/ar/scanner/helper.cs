@@ -10,7 +10,11 @@ public sealed class helper : Component
 {
     protected override void Update()
     {
-        if (FindObjectOfType<VideoPlayerCanvas>() is { } canvas && GeneralSettings.interfaceOperator is { } switcher)
+        // The canvas registers itself when it is switched on, so the registered one is the canvas in the scene
+        // when it is alive and on: no walk over the scene every frame while the video object is still a template.
+        if (VideoPlayerCanvas.videoPlayerCanvas is { IsActiveAndEnabled: true } canvas
+            && canvas.GameObject.Scene == GameObject.Scene
+            && GeneralSettings.interfaceOperator is { } switcher)
         {
             switcher.playerCanvas = canvas.GameObject;
             Destroy(this);

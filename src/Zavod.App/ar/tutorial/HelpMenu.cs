@@ -51,8 +51,14 @@ public sealed class HelpMenu : Component
 
     public int previousPage = 1;
 
+    private Routine? opening;
+    private Routine? closing;
+
     /// <summary>Raised when the overlay closes. Starts with one empty handler.</summary>
     public static event Action CloseHelp = static () => { };
+
+    /// <summary>How many handlers <see cref="CloseHelp"/> holds, the empty one included; for tests of visits.</summary>
+    internal static int CloseHelpHandlers => CloseHelp.GetInvocationList().Length;
 
     /// <summary>The help button: shows the overlay again from its first page.</summary>
     public void GoToHelp()
@@ -64,7 +70,10 @@ public sealed class HelpMenu : Component
         PlacePictures();
         GeneralSettings.allowForScan = false;
         Screen.Orientation = ScreenOrientation.Portrait;
-        StartRoutine(OpenRoutine());
+
+        // A close still waiting to open the gate must not open it under the overlay.
+        StopRoutine(closing);
+        opening = StartRoutine(OpenRoutine());
         mainCamera?.PixelRectTo(new PixelRect(0.9f, 0, Screen.Width, Screen.Height), slideTime);
         helpMenu?.Transform.LocalMoveXBy(overlayTravel, slideTime);
         var travel = GeneralSettings.referenceResolution.X;
@@ -85,7 +94,9 @@ public sealed class HelpMenu : Component
             }
         }
 
-        StartRoutine(CloseRoutine());
+        // An open still waiting to switch the camera off must not switch it off under the scanner.
+        StopRoutine(opening);
+        closing = StartRoutine(CloseRoutine());
     }
 
     /// <summary>The next button: the next page, or closing on the last one.</summary>

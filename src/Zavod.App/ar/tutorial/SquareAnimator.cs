@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zavod.Engine.Scenes;
 using Zavod.Engine.Tweens;
 
 namespace Zavod.App.AR.Tutorial;
@@ -8,24 +7,12 @@ namespace Zavod.App.AR.Tutorial;
 /// One page marker of the help overlay: a square that grows and turns into a diamond when its page is shown,
 /// and shrinks back into a square when another page is.
 /// </summary>
-public sealed class SquareAnimator : Component
+public sealed class SquareAnimator : ToggledAnimator
 {
     public const float changingTime = 1.0f;
 
     private static readonly Vector3 ActiveScale = new(1.5f, 1.5f, 1);
     private static readonly Vector3 RestScale = new(1, 1, 1);
-
-    public bool activated;
-    public bool needForUpdate = true;
-
-    public void SetState(bool state)
-    {
-        if (activated != state)
-        {
-            activated = state;
-            needForUpdate = true;
-        }
-    }
 
     protected override void Start()
     {
