@@ -372,15 +372,7 @@ public static partial class MainMenuScene
     /// <summary>A clipped scroll view over the parent whose content is a grid of square cells, three to a row.</summary>
     private static RectTransform ScrollGrid(RectTransform parent, float cell)
     {
-        var viewport = UiFactory.CreateRect("Scroll View", parent);
-        viewport.Stretch();
-        viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        viewport.GameObject.AddComponent<Mask>();
-        var grid = UiFactory.CreateRect("Content", viewport);
-        grid.AnchorMin = new Vector2(0, 1);
-        grid.AnchorMax = new Vector2(1, 1);
-        grid.Pivot = new Vector2(0.5f, 1);
-        grid.SizeDelta = Vector2.Zero;
+        MenuWidgets.ScrollView(parent, out var grid);
         grid.GameObject.AddComponent<GridLayoutGroup>(g =>
         {
             g.CellSize = new Vector2(cell, cell);
@@ -388,12 +380,6 @@ public static partial class MainMenuScene
             g.Constraint = GridConstraint.FixedColumnCount;
             g.ConstraintCount = 3;
             g.Padding = new RectOffset(MenuWidgets.PagePadding, MenuWidgets.PagePadding, MenuWidgets.PagePadding, MenuWidgets.PagePadding);
-        });
-        grid.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        viewport.GameObject.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = grid;
-            s.Viewport = viewport;
         });
         return grid;
     }

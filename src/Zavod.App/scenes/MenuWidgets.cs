@@ -28,26 +28,36 @@ public static class MenuWidgets
     /// <summary>A clipped scroll view over the whole parent whose content is a padded column as tall as what it holds.</summary>
     public static ScrollRect ScrollColumn(Transform parent, out RectTransform content, float rightPadding = PagePadding)
     {
-        var viewport = UiFactory.CreateRect("Scroll View", parent);
-        viewport.Stretch();
-        viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
-        viewport.GameObject.AddComponent<Mask>();
-        var column = UiFactory.CreateRect("Content", viewport);
-        column.AnchorMin = new Vector2(0, 1);
-        column.AnchorMax = new Vector2(1, 1);
-        column.Pivot = new Vector2(0.5f, 1);
-        column.SizeDelta = Vector2.Zero;
-        column.GameObject.AddComponent<VerticalLayoutGroup>(g =>
+        var scroll = ScrollView(parent, out content);
+        content.GameObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Padding = new RectOffset(PagePadding, rightPadding, PagePadding, PagePadding * 2);
             g.Spacing = 32;
             g.ChildForceExpandHeight = false;
         });
-        column.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        content = column;
+        return scroll;
+    }
+
+    /// <summary>
+    /// A clipped scroll view over the whole parent; its content hangs from the top, as tall as what it
+    /// holds once the caller gives it a layout.
+    /// </summary>
+    public static ScrollRect ScrollView(Transform parent, out RectTransform content)
+    {
+        var viewport = UiFactory.CreateRect("Scroll View", parent);
+        viewport.Stretch();
+        viewport.GameObject.AddComponent<Image>(i => i.Color = Palette.Page);
+        viewport.GameObject.AddComponent<Mask>();
+        var inner = UiFactory.CreateRect("Content", viewport);
+        inner.AnchorMin = new Vector2(0, 1);
+        inner.AnchorMax = new Vector2(1, 1);
+        inner.Pivot = new Vector2(0.5f, 1);
+        inner.SizeDelta = Vector2.Zero;
+        inner.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        content = inner;
         return viewport.GameObject.AddComponent<ScrollRect>(s =>
         {
-            s.Content = column;
+            s.Content = inner;
             s.Viewport = viewport;
         });
     }
