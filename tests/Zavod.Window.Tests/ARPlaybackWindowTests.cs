@@ -32,11 +32,10 @@ public sealed class ARPlaybackWindowTests
 
         // The side menu's AR entry, then the help overlay's skip button at the top right.
         XInput.Click(window, 45, 45);
-        Thread.Sleep(800);
+        ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand, 40) > 0.7, "the side menu open");
         XInput.Click(window, 160, 198 + (66 * 7));
         WaitForLine(run, "Scene 'AR Scene' loaded");
-        Thread.Sleep(1500);
-        XInput.Click(window, 430, 60);
+        ScreenWait.SkipHelp(window, run, 430, 60);
 
         // Recognised, downloaded, then played on the print.
         WaitForLine(run, "success");

@@ -50,7 +50,7 @@ public sealed class LoadingPanelWindowTests
             Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
 
             // The skip button closes the help; the camera's print is recognised and its video starts downloading.
-            XInput.Click(window, 430, 50);
+            ScreenWait.SkipHelp(window, run, 430, 50);
             // Held at three eighths: the bar filled to there.
             var shot = ScreenWait.Until(window, run, "ar-loading.png", s => PartWay(s) && s.ShareNear(0.25, 0.508, 0.27, 0.522, HelpOverlayWindowTests.Accent) > 0.8, "the loading panel part-way", seconds: 60);
 

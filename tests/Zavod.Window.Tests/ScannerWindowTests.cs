@@ -26,8 +26,7 @@ public sealed class ScannerWindowTests
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
         // The help overlay's skip button, top right.
-        XInput.Click(window, 450, 57);
-        Assert.NotNull(run.WaitForLine("Camera on", TimeSpan.FromSeconds(10)));
+        ScreenWait.SkipHelp(window, run, 450, 57);
         Assert.NotNull(run.WaitForLine("FOUND", TimeSpan.FromSeconds(30)));
         var scanning = WaitForShot(window, run, "print-found.png", s => s.ShareNear(0, 0, 1, 0.12, HelpBlue, 30) < 0.2);
         Assert.True(scanning.ShareNear(0, 0, 1, 0.12, HelpBlue, 30) < 0.2, "the help overlay has slid away from the camera picture");
