@@ -58,8 +58,17 @@ public sealed class ARPlaybackWindowTests
         // The print's pictures do not change, the video's do: what changes between two photographs a
         // second apart is the video, and on a tilted print it is a trapezoid.
         var first = WaitForScreen(run, window, "video-on-tilted-print.png", s => s.Height > s.Width);
-        Thread.Sleep(1200);
-        var second = WaitForScreen(run, window, "video-on-tilted-print-later.png", s => s.Height > s.Width);
+        // The second photograph once the video has moved on over a print-sized area.
+        var second = WaitForScreen(run, window, "video-on-tilted-print-later.png", s =>
+        {
+            if (s.Height <= s.Width)
+            {
+                return false;
+            }
+
+            var changed = Changed(first, s, threshold: 12);
+            return Enumerable.Range(0, s.Height).Count(y => changed.Row(y) > 40) > 150;
+        });
         var moving = Changed(first, second, threshold: 12);
         var rows = Enumerable.Range(0, first.Height).Where(y => moving.Row(y) > 40).ToList();
         Assert.True(rows.Count > 150, $"the video moves over a print-sized area ({rows.Count} rows change)");
@@ -81,7 +90,6 @@ public sealed class ARPlaybackWindowTests
         WaitForLine(run, "Clear signal");
         // Three seconds of play untouched hide the controls; a tap on the video brings them back.
         WaitForScreen(run, window, "full-screen.png", s => s.Width > s.Height && s.ShareNear(0.3, 0.84, 0.7, 0.96, Brand) < 0.02);
-        Thread.Sleep(700);
         XInput.Click(window, 700, 300);
         // Once the slides have settled: the bottom row of buttons and the progress bar above it.
         var full = WaitForScreen(run, window, "full-screen-with-controls.png", s =>
