@@ -38,8 +38,10 @@ public sealed class VideoWindowTests
         XInput.Click(window, 160, 198 + (66 * 6));
         WaitForLine(run, "/media/previews/");
         // Once the side menu has slid away the header is whole again.
+        // (and its dimming has faded from the page: the search input is white again).
         var list = WaitForScreen(run, window, "video-list.png", s =>
-            s.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8 && s.ShareNear(0.06, 0.2, 0.94, 0.48, PicturePlaceholder) < 0.05);
+            s.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8 && s.ShareNear(0.06, 0.2, 0.94, 0.48, PicturePlaceholder) < 0.05
+            && s.ShareNear(0.05, 0.105, 0.95, 0.165, White) > 0.6 && s.ShareNear(0.05, 0.53, 0.95, 0.60, Ink, 40) > 0.02);
         Assert.True(list.ShareNear(0.05, 0.105, 0.95, 0.165, White) > 0.6, "the search input runs across the top");
         Assert.True(list.ShareNear(0.45, 0.31, 0.55, 0.37, (0x40, 0x40, 0x40), 64) > 0.5, "the play sign sits on the first card's preview");
         Assert.True(list.ShareNear(0.05, 0.53, 0.95, 0.60, Ink, 40) > 0.02, "the first card's name is written under its date");
