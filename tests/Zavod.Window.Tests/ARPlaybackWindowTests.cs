@@ -12,6 +12,10 @@ namespace Zavod.Window.Tests;
 public sealed class ARPlaybackWindowTests
 {
     private static readonly (byte R, byte G, byte B) Brand = (0x1F, 0x4E, 0x9A);
+
+    // The tilted print, held farther away, covers about 150 rows of the 960: a moving area of more than
+    // 120 rows is the video on it, not a spot (the video's own picture decides how many of its rows change).
+    private const int PrintRows = 120;
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
     private static readonly string Data = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-data");
@@ -67,11 +71,11 @@ public sealed class ARPlaybackWindowTests
             }
 
             var changed = Changed(first, s, threshold: 12);
-            return Enumerable.Range(0, s.Height).Count(y => changed.Row(y) > 40) > 150;
+            return Enumerable.Range(0, s.Height).Count(y => changed.Row(y) > 40) > PrintRows;
         });
         var moving = Changed(first, second, threshold: 12);
         var rows = Enumerable.Range(0, first.Height).Where(y => moving.Row(y) > 40).ToList();
-        Assert.True(rows.Count > 150, $"the video moves over a print-sized area ({rows.Count} rows change)");
+        Assert.True(rows.Count > PrintRows, $"the video moves over a print-sized area ({rows.Count} rows change)");
         var top = moving.Row(rows[0] + (rows.Count / 10));
         var bottom = moving.Row(rows[^1] - (rows.Count / 10));
         Assert.True(Math.Abs(top - bottom) > 0.08 * Math.Max(top, bottom), $"the video narrows towards the far edge of the tilted print ({top} px against {bottom} px wide)");
