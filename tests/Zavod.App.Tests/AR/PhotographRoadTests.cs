@@ -67,21 +67,11 @@ public sealed class PhotographRoadTests : IClassFixture<LoopbackServicesFixture>
         Assert.Same(player, VideoPlayerController.controller!.videoPlayer);
     }
 
-    /// <summary>The seed's videos are made in the background after the pictures; waits until this one is served.</summary>
+    /// <summary>The shared services seed their videos before they answer: this print's video is served from the start.</summary>
     private static async Task VideoServed(string address)
     {
         using var client = HttpTransport.CreateClient();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        while (true)
-        {
-            using var answer = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
-            if (answer.IsSuccessStatusCode)
-            {
-                return;
-            }
-
-            Assert.True(DateTime.UtcNow < deadline, $"{address} was not served within 90 s");
-            await Task.Delay(500);
-        }
+        using var answer = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
+        Assert.True(answer.IsSuccessStatusCode, $"{address} answered {(int)answer.StatusCode}");
     }
 }

@@ -192,7 +192,7 @@ public sealed class RecognitionDriverTests
         rig.Driver.StopResolve();
         rig.Recognizer.Hold.SetResult();
         rig.Recognizer.Hold = null;
-        await Task.Delay(200);
+        await rig.StepUntil(() => rig.Recognizer.Answered == 1, "the late answer given back");
         rig.Host.Step(120);
 
         Assert.Null(rig.Driver.resolveInfo);

@@ -11,11 +11,15 @@ namespace Zavod.App.Tests.AR;
 internal sealed class ScriptedRecognitionClient : ICloudRecognitionClient
 {
     private int requests;
+    private int answered;
 
     /// <summary>The next answers' target: uid, name, metadata and picture; null answers "not found".</summary>
     public Func<ImageTarget?> Answer { get; set; } = () => null;
 
     public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>Answers given back to the recognizer (a held one counts once it is let go).</summary>
+    public int Answered => Volatile.Read(ref answered);
 
     /// <summary>While set, answers wait until it completes, so a test can act while a request is out.</summary>
     public TaskCompletionSource? Hold { get; set; }
@@ -29,6 +33,7 @@ internal sealed class ScriptedRecognitionClient : ICloudRecognitionClient
         }
 
         var target = Answer();
+        Interlocked.Increment(ref answered);
         return target is null
             ? new CloudRecognitionResult(CloudRecognitionStatus.TargetNotFound, null, null)
             : new CloudRecognitionResult(CloudRecognitionStatus.TargetFound, null, target);

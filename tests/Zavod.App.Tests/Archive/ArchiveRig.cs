@@ -85,7 +85,7 @@ internal sealed class ArchiveRig : IDisposable
             }
 
             host.Step();
-            Thread.Sleep(1);
+            Thread.Yield();
         }
     }
 

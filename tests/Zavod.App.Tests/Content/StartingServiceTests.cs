@@ -1,5 +1,6 @@
 using Zavod.App.Content;
 using Zavod.App.Shell;
+using Zavod.Engine.Logging;
 
 namespace Zavod.App.Tests.Content;
 
@@ -11,47 +12,63 @@ public sealed class StartingServiceTests : IClassFixture<ScriptedContentServer>,
 {
     private readonly ScriptedContentServer server;
     private readonly AppSettings settings = AppSettings.Current;
+    private readonly MemoryLogSink log = new();
 
     public StartingServiceTests(ScriptedContentServer server)
     {
         this.server = server;
         AppSettings.Current = new AppSettings();
         BackendConstants.SetHost(null);
+        Log.AddSink(log);
     }
 
     public void Dispose()
     {
+        Log.RemoveSink(log);
         BackendConstants.ExpectHost(Task.CompletedTask);
         AppSettings.Current = settings;
         server.Use();
     }
 
     [Fact]
-    public void AGetAskedBeforeTheServiceIsUpWaitsForItAndAsksItsAddress()
+    public async Task AGetAskedBeforeTheServiceIsUpWaitsForItAndAsksItsAddress()
     {
         var starting = new TaskCompletionSource();
         BackendConstants.ExpectHost(starting.Task);
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(300);
-            server.Use();
-            server.Answer("/api/news/all-limited/offset/0/limit/10", """[{"id":7,"name":"Новость"}]""");
-            starting.SetResult();
-        });
+        var get = Task.Run(() => GetRequests.GetAllNewsLimit(0, 10));
 
-        var news = GetRequests.GetAllNewsLimit(0, 10);
+        // The service comes up while the GET waits for it (its log line says so).
+        await WaitUntilWaiting();
+        Assert.False(get.IsCompleted);
+        server.Use();
+        server.Answer("/api/news/all-limited/offset/0/limit/10", """[{"id":7,"name":"Новость"}]""");
+        starting.SetResult();
 
+        var news = await get;
         Assert.Equal(7, Assert.Single(news).id);
         Assert.Equal("/api/news/all-limited/offset/0/limit/10", Assert.Single(server.Requests).Path);
     }
 
     [Fact]
-    public void AStartThatEndsWithoutAnAddressStillFailsSayingWhy()
+    public async Task AStartThatEndsWithoutAnAddressStillFailsSayingWhy()
     {
-        BackendConstants.ExpectHost(Task.Run(() => Thread.Sleep(100)));
+        var starting = new TaskCompletionSource();
+        BackendConstants.ExpectHost(starting.Task);
+        var get = Task.Run(() => GetRequests.GetAllNewsLimit(0, 10));
+        await WaitUntilWaiting();
+        starting.SetResult();
 
-        var error = Assert.Throws<InvalidOperationException>(() => GetRequests.GetAllNewsLimit(0, 10));
-
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => get);
         Assert.Contains("ContentHost", error.Message, StringComparison.Ordinal);
+    }
+
+    private async Task WaitUntilWaiting()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!log.Entries.Any(e => e.Message.StartsWith("Waiting up to", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the GET never waited for the service");
+            await Task.Yield();
+        }
     }
 }
