@@ -284,13 +284,7 @@ public sealed class ArchiveWindowTests
     private static Screenshot WaitForScreen(long window, AppProcess run, string name, Func<Screenshot, bool> shows)
     {
         var path = Path.Combine(run.Root, name);
-        var deadline = DateTime.UtcNow + Patience;
-        var shot = WindowCapture.Save(window, path);
-        while (!shows(shot) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-            shot = WindowCapture.Save(window, path);
-        }
+        var shot = WindowCapture.SaveWhen(window, path, shows, Patience);
 
         Directory.CreateDirectory(Kept);
         File.Copy(path, Path.Combine(Kept, name), overwrite: true);

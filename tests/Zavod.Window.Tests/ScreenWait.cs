@@ -14,31 +14,13 @@ internal static class ScreenWait
         var folder = kept ?? Kept;
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name.EndsWith(".png", StringComparison.Ordinal) ? name : name.Replace(' ', '-') + ".png");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (true)
+        var shot = WindowCapture.SaveWhen(window, path, condition, TimeSpan.FromSeconds(seconds));
+        if (!condition(shot))
         {
-            Screenshot? shot = null;
-            try
-            {
-                shot = WindowCapture.Save(window, path);
-            }
-            catch (InvalidOperationException) when (DateTime.UtcNow < deadline)
-            {
-                // Read while the window was changing its shape: the next photograph follows.
-            }
-
-            if (shot is not null && condition(shot))
-            {
-                return shot;
-            }
-
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail($"The window never showed {state} (last photograph: {path}). Log:\n{run.Log}");
-            }
-
-            Thread.Sleep(100);
+            Assert.Fail($"The window never showed {state} (last photograph: {path}). Log:\n{run.Log}");
         }
+
+        return shot;
     }
 
     /// <summary>The help overlay's header colour, at the top of the scanner while the overlay is open.</summary>

@@ -10,14 +10,27 @@ internal static partial class WindowCapture
     public static Screenshot SaveWhen(long window, string path, Func<Screenshot, bool> shows, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        var shot = Save(window, path);
-        while (!shows(shot) && DateTime.UtcNow < deadline)
+        var shot = SaveDuringReshape(window, path, deadline);
+        while ((shot is null || !shows(shot)) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(100);
-            shot = Save(window, path);
+            shot = SaveDuringReshape(window, path, deadline);
         }
 
-        return shot;
+        return shot ?? Save(window, path);
+    }
+
+    /// <summary>A photograph, or none when the window was changing its shape (the next one follows).</summary>
+    private static Screenshot? SaveDuringReshape(long window, string path, DateTime deadline)
+    {
+        try
+        {
+            return Save(window, path);
+        }
+        catch (InvalidOperationException) when (DateTime.UtcNow < deadline)
+        {
+            return null;
+        }
     }
 
     /// <summary>
