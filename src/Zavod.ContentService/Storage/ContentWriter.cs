@@ -6,6 +6,16 @@ namespace Zavod.ContentService.Storage;
 /// <summary>Replaces the stored content with a new set, all in one transaction.</summary>
 public static class ContentWriter
 {
+    /// <summary>Numbers news and videos from 0 in display order (newest first), the place a page is read by.</summary>
+    public const string NumberPagePositions = """
+        UPDATE news SET page_position = o.place FROM
+          (SELECT id, row_number() OVER (ORDER BY published DESC, id DESC) - 1 AS place FROM news) o
+        WHERE o.id = news.id;
+        UPDATE videos SET page_position = o.place FROM
+          (SELECT id, row_number() OVER (ORDER BY published DESC, id DESC) - 1 AS place FROM videos) o
+        WHERE o.id = videos.id;
+        """;
+
     public static void ReplaceAll(ContentDatabase database, ContentSet content)
     {
         using var connection = database.OpenConnection();
@@ -29,6 +39,8 @@ public static class ContentWriter
             "INSERT INTO photo_video_links(picture_path, video_id) VALUES ($path, $video)", "$path", "$video");
         foreach (var link in content.PhotoVideoLinks)
             Run(links, link.PicturePath, link.VideoId);
+
+        Execute(connection, transaction, NumberPagePositions);
 
         Execute(connection, transaction,
             "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'content_version'");
