@@ -16,7 +16,8 @@ public static class ContentWriter
         WHERE o.id = videos.id;
         """;
 
-    public static void ReplaceAll(ContentDatabase database, ContentSet content)
+    /// <param name="importedMedia">The folder under media/imported/ the content's files are in; null for none.</param>
+    public static void ReplaceAll(ContentDatabase database, ContentSet content, string? importedMedia = null)
     {
         using var connection = database.OpenConnection();
         using var transaction = connection.BeginTransaction();
@@ -41,6 +42,14 @@ public static class ContentWriter
             Run(links, link.PicturePath, link.VideoId);
 
         Execute(connection, transaction, NumberPagePositions);
+        using (var named = Prepare(connection, transaction,
+            "INSERT OR REPLACE INTO meta(key, value) VALUES ('imported_media', $folder)", "$folder"))
+        {
+            if (importedMedia is null)
+                Execute(connection, transaction, "DELETE FROM meta WHERE key = 'imported_media'");
+            else
+                Run(named, importedMedia);
+        }
 
         Execute(connection, transaction,
             "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'content_version'");
