@@ -59,6 +59,7 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
+            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
             return Error(e.Message, StatusCodes.Status400BadRequest);
         }
     }
@@ -76,6 +77,7 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
+            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
             return Error(e.Message, StatusCodes.Status400BadRequest);
         }
     }
@@ -98,6 +100,7 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
+            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
             return Error(e.Message, StatusCodes.Status400BadRequest);
         }
     }
