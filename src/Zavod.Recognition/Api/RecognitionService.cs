@@ -92,6 +92,10 @@ public sealed class RecognitionService
     private (ClientCredential?, byte[]?, string?, int) RefuseUnread(HttpContext context, string reason, int code)
     {
         context.Response.Headers.Connection = "close";
+        // Kestrel would otherwise read the unread body through (unbuffered) to the end before closing;
+        // with no body allowed it stops at once.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = 0;
         return Refuse(context, reason, code);
     }
 
