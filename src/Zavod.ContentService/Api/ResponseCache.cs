@@ -20,6 +20,10 @@ public sealed class ResponseCache
     private readonly Dictionary<string, LinkedListNode<Entry>> entries = new(StringComparer.Ordinal);
     private readonly LinkedList<Entry> recency = new();
     private readonly Dictionary<string, Build> building = new(StringComparer.Ordinal);
+
+    // Builds read the database on pool threads, each on its own SQLite connection with its own
+    // page cache: more of them at once than there are cores only costs memory and threads.
+    private readonly SemaphoreSlim buildSlots = new(Environment.ProcessorCount);
     private long sizeBytes;
     private long generation;
     private long version = -1;
@@ -93,7 +97,7 @@ public sealed class ResponseCache
                 running = new Build(generation);
                 building[key] = running;
                 var started = running;
-                running.Task = Task.Run(() => Run(key, started, build));
+                running.Task = Task.Run(() => RunInTurnAsync(key, started, build));
             }
             running.Waiters++;
         }
@@ -121,6 +125,26 @@ public sealed class ResponseCache
             // Builds under way read the old content: their waiters get them, the cache does not.
             building.Clear();
             generation++;
+        }
+    }
+
+    private async Task<byte[]?> RunInTurnAsync(string key, Build running, Func<long, CancellationToken, byte[]> build)
+    {
+        try
+        {
+            await buildSlots.WaitAsync(running.Cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        try
+        {
+            return Run(key, running, build);
+        }
+        finally
+        {
+            buildSlots.Release();
         }
     }
 

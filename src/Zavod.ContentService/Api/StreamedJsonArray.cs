@@ -22,12 +22,15 @@ public sealed class StreamedJsonArray<T>(Func<CancellationToken, IEnumerable<T>>
         var pipe = response.BodyWriter;
         await using var writer = new Utf8JsonWriter(pipe);
         writer.WriteStartArray();
+        long flushed = 0;
         foreach (var row in rows(aborted))
         {
+            // The serializer hands each row to the pipe as it ends; only a flush waits for the client.
             JsonSerializer.Serialize(writer, row, item);
-            if (writer.BytesPending >= ChunkBytes)
+            writer.Flush();
+            if (writer.BytesCommitted - flushed >= ChunkBytes)
             {
-                writer.Flush();
+                flushed = writer.BytesCommitted;
                 await pipe.FlushAsync(aborted);
             }
         }
