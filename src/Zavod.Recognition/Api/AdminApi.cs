@@ -59,8 +59,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 
@@ -77,8 +78,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 
@@ -100,8 +102,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 
