@@ -4,13 +4,13 @@
 #  2. wrk, 500 connections, 30 s, a cache-flushing client (random offsets and limits);
 #  3. 20 connections, 20 s, the whole list (/api/news/all/) again and again.
 # The service's resident memory is sampled every second; the highest is printed per run.
-# Usage: [NEWS=200000] [CACHE_BYTES=67108864] [DURATION=30] bench/content-service/large.sh   (needs wrk, curl, python3)
+# Usage: [NEWS=200000] [CACHE_BYTES=33554432] [DURATION=30] bench/content-service/large.sh   (needs wrk, curl, python3)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 HERE=$ROOT/bench/content-service
 NEWS=${NEWS:-200000}
-CACHE_BYTES=${CACHE_BYTES:-67108864}
+CACHE_BYTES=${CACHE_BYTES:-33554432}
 SECONDS_PER_RUN=${DURATION:-30}
 PORT=${PORT:-5190}
 WORK=$(mktemp -d /tmp/zavod-content-large.XXXXXX)

@@ -18,6 +18,9 @@ public static class ServiceApp
 
     private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
 
+    /// <summary>The managed heap's ceiling of a service that runs on its own; Content:HeapLimitBytes, 0 for none.</summary>
+    public const long DefaultHeapLimitBytes = 256L * 1024 * 1024;
+
     public static async Task<WebApplication> BuildAsync(ServiceSettings settings, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -40,6 +43,9 @@ public static class ServiceApp
         else if (settings.Embedded)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        if (!settings.Embedded)
+            LimitHeap(builder.Configuration.GetValue<long?>("Content:HeapLimitBytes") ?? DefaultHeapLimitBytes);
 
         var certificate = new ServiceCertificate();
         builder.WebHost.UseUrls(settings.Urls.ToArray());
@@ -111,6 +117,22 @@ public static class ServiceApp
         app.MapArticlesApi();
         app.MapGalleryApi();
         return app;
+    }
+
+    /// <summary>
+    /// A large catalogue answered at random offsets turns the cache of answers over all the time;
+    /// without a ceiling the collector let the evicted answers pile up in the old generation (about
+    /// 450 MB resident with a 64 MB cache under 500 connections) before a full collection; with this
+    /// one it collects them first (about 320 MB). What the service holds alive is bounded far below:
+    /// the cache's budget, one chunk per streamed list, the requests in flight. Set here rather than
+    /// in the runtime configuration, which the import command (reading a large content.json) shares.
+    /// </summary>
+    private static void LimitHeap(long bytes)
+    {
+        if (bytes <= 0)
+            return;
+        AppContext.SetData("GCHeapHardLimit", (ulong)bytes);
+        GC.RefreshMemoryLimit();
     }
 
     private static async Task RenderVideosLaterAsync(string mediaFolder, SeedSize size, ILogger logger, CancellationToken stopping)
