@@ -43,7 +43,7 @@ public sealed class InternetReachabilityTests : IDisposable
 
         // The replaced probe answers late: its answer is dropped.
         release.SetResult(NetworkReachability.NotReachable);
-        Thread.Sleep(100);
+        Assert.True(SpinWait.SpinUntil(() => InternetReachability.DroppedAnswers > 0, Patience), "the late answer never came back");
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, InternetReachability.Current);
     }
 
@@ -60,8 +60,9 @@ public sealed class InternetReachabilityTests : IDisposable
 
         watch.Dispose();
         var after = Volatile.Read(ref asked);
-        Thread.Sleep(200);
+        Assert.True(SpinWait.SpinUntil(() => InternetReachability.RunningWatches == 0, Patience), "the ended watch kept running");
 
+        // At most the probe already under way when the watch ended.
         Assert.InRange(Volatile.Read(ref asked), after, after + 1);
     }
 
