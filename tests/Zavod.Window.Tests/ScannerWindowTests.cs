@@ -49,19 +49,10 @@ public sealed class ScannerWindowTests
     /// <summary>Photographs the window until the condition holds (or 15 s pass) and keeps the last shot.</summary>
     private static Screenshot WaitForShot(long window, AppProcess run, string name, Func<Screenshot, bool> condition)
     {
+        var shot = WindowCapture.SaveWhen(window, Path.Combine(run.Root, name), condition, TimeSpan.FromSeconds(15));
         Directory.CreateDirectory(Kept);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            var shot = WindowCapture.Save(window, Path.Combine(run.Root, name));
-            if (condition(shot) || DateTime.UtcNow > deadline)
-            {
-                File.Copy(Path.Combine(run.Root, name), Path.Combine(Kept, name), overwrite: true);
-                return shot;
-            }
-
-            Thread.Sleep(100);
-        }
+        File.Copy(Path.Combine(run.Root, name), Path.Combine(Kept, name), overwrite: true);
+        return shot;
     }
 
     /// <summary>The share of pixels in a region whose colour differs clearly between two shots of the same size.</summary>
