@@ -119,7 +119,7 @@ public sealed class ARPlaybackWindowTests
         Assert.True(run.WaitForLine("Camera on", TimeSpan.FromSeconds(5)) is not null);
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 

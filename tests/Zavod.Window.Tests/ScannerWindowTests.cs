@@ -42,7 +42,7 @@ public sealed class ScannerWindowTests
         Assert.True(playing.ShareNear(0.04, 0.02, 0.31, 0.08, (0x1F, 0x4E, 0x9A), 40) > 0.5, "the way back to the menu is on screen");
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
