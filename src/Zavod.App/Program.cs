@@ -66,10 +66,8 @@ internal static class Program
         }
         finally
         {
-            if (EmbeddedServices.ContentStarted.IsCompleted)
-            {
-                Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
-            }
+            // Also while they still start: a first launch closed early must not end with their threads running.
+            Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
         }
     }
 }

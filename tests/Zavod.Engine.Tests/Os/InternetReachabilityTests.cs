@@ -34,10 +34,16 @@ public sealed class InternetReachabilityTests : IDisposable
     public void AProbeStillHangingDoesNotHoldTheReaderAndALaterWatchWinsOverIt()
     {
         var release = new TaskCompletionSource<NetworkReachability>();
-        using var slow = InternetReachability.Watch(_ => release.Task, Quickly);
+        var asked = 0;
+        using var slow = InternetReachability.Watch(_ =>
+        {
+            Volatile.Write(ref asked, 1);
+            return release.Task;
+        }, Quickly);
 
         // The answer before any probe has answered is "reachable", read without waiting.
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, InternetReachability.Current);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref asked) == 1, Patience), "the slow probe was never asked");
         using var fast = InternetReachability.Watch(_ => Task.FromResult(NetworkReachability.ReachableViaCarrierDataNetwork), Quickly);
         WaitFor(NetworkReachability.ReachableViaCarrierDataNetwork);
 
