@@ -294,4 +294,7 @@ public class MenuNavigator : Component
             isZooming = HistoryZoom.Step(rect, isZooming, scale_factor, MIN_SCALE, MAXSCALE);
         }
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => _instance = null;
 }

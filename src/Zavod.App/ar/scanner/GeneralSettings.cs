@@ -165,4 +165,20 @@ public class GeneralSettings : Component
 
         fades.Clear();
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        allowForScan = false;
+        percents = 0;
+        videoFormat = ".mp4";
+        videoPlayerCanvas = null;
+        mainCamera = null;
+        cameraDevice = null;
+        referenceResolution = new Vector2(1080, 1920);
+        secondsForChangeMode = 0.8f;
+        playing = false;
+        interfaceOperator = null;
+        targetController = null;
+    }
 }
