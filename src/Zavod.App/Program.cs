@@ -68,7 +68,10 @@ internal static class Program
         {
             if (EmbeddedServices.ContentStarted.IsCompleted)
             {
+                // The window is closed and the process is ending: the services stop before it does.
+#pragma warning disable RS0030
                 Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
         }
     }
