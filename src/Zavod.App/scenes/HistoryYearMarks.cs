@@ -2,8 +2,8 @@ using System.Collections;
 using Zavod.App.Info;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
-using Zavod.Engine.Scenes;
 using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
 namespace Zavod.App.Scenes;
