@@ -46,7 +46,9 @@ public sealed class RequestSigner
         {
             request.Content = new ByteArrayContent(body);
             if (contentType is not null)
+            {
                 request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
         }
         Sign(request, appKey, appSecret, body ?? [], time.GetUtcNow());
         return request;
