@@ -75,7 +75,10 @@ public sealed class VideoContentFixture : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new { videos }));
         ContentImporter.Import(importFolder, dataFolder, NullLogger.Instance);
         foreach (var imported in Directory.EnumerateFiles(DataFolders.Media(dataFolder), "notes.mp4", SearchOption.AllDirectories))
+        {
             File.Copy(Clips.NotAVideo, imported, overwrite: true);
+        }
+
         Service = await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small);
     }
 
