@@ -61,8 +61,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
         certificate.Dispose();
 
         // Use() pointed the whole process at this server; the next test class starts from the configured host.
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
     }
 
     /// <summary>Points the client at this server and forgets earlier scripts and requests.</summary>
@@ -70,8 +69,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     {
         answers.Clear();
         Requests.Clear();
-        BackendConstants.SetHost(BaseAddress);
-        HttpTransport.TrustedCertificate = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+        BackendConstants.SetEndpoint(new ContentEndpoint(BaseAddress, Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256))));
     }
 
     /// <summary>What a path (with its query, if any) answers.</summary>

@@ -1,0 +1,135 @@
+using System.Net.Http;
+using Zavod.App.Content;
+using Zavod.App.News;
+using Zavod.App.Tests.Testing;
+using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
+using Zavod.Engine.Scenes;
+using Zavod.Engine.Testing;
+using NewsItem = Zavod.App.Content.News;
+
+namespace Zavod.App.Tests.Content;
+
+/// <summary>
+/// The content client against a peer that stalls, breaks off, sends without end or sends what was not asked
+/// for: each request ends in the error its callers already handle (the GET raises, the search calls its error
+/// callback, the picture is not cached), within the limits, and without holding more memory than they allow.
+/// The limits are shortened here so the stalls end quickly; their defaults are checked apart.
+/// </summary>
+public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
+{
+    /// <summary>Far more than any limit lets through, far less than an unbounded read of these answers takes.</summary>
+    private const long AllocationBound = 256L * 1024 * 1024;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly HostilePeer peer;
+    private readonly HttpLimits limits = HttpLimits.Current;
+
+    public HostilePeerTests(HostilePeer peer)
+    {
+        this.peer = peer;
+        peer.Use();
+        HttpLimits.Current = limits with { TextTimeout = TimeSpan.FromSeconds(1), PictureTimeout = TimeSpan.FromSeconds(1) };
+    }
+
+    public static TheoryData<HostileFault, Type> GetFaults => new()
+    {
+        { HostileFault.StallBeforeHeaders, typeof(TimeoutException) },
+        { HostileFault.StallMidBody, typeof(TimeoutException) },
+        { HostileFault.Reset, typeof(HttpRequestException) },
+        { HostileFault.EndlessBody, typeof(HttpRequestException) },
+        { HostileFault.GzipBomb, typeof(HttpRequestException) },
+        { HostileFault.OversizeArray, typeof(InvalidDataException) },
+    };
+
+    public static TheoryData<HostileFault, string> SearchFaults => new()
+    {
+        { HostileFault.StallBeforeHeaders, "Request timeout" },
+        { HostileFault.StallMidBody, "Request timeout" },
+        { HostileFault.Reset, "Error getting news by tags: " },
+        { HostileFault.EndlessBody, "bytes taken" },
+        { HostileFault.GzipBomb, "bytes taken" },
+        { HostileFault.OversizeArray, "100000 items answered where at most 10 were asked for" },
+    };
+
+    public static TheoryData<HostileFault, string> PictureFaults => new()
+    {
+        { HostileFault.StallBeforeHeaders, "Request timeout" },
+        { HostileFault.StallMidBody, "Request timeout" },
+        { HostileFault.Reset, string.Empty },
+        { HostileFault.EndlessBody, "bytes taken" },
+        { HostileFault.GzipBomb, "bytes taken" },
+        { HostileFault.OversizePicture, "16384 x 16384" },
+        { HostileFault.TruncatedPicture, "cut short" },
+    };
+
+    public void Dispose()
+    {
+        HttpLimits.Current = limits;
+        GetRequests.response = string.Empty;
+    }
+
+    [Theory]
+    [MemberData(nameof(GetFaults))]
+    public void AGetRaises(HostileFault fault, Type expected)
+    {
+        peer.Fault = fault;
+        var allocated = Allocated();
+
+        var error = Record.Exception(() => GetRequests.GetAllNewsLimit(0, 10));
+
+        Assert.IsType(expected, error);
+        if (fault is HostileFault.EndlessBody or HostileFault.GzipBomb)
+        {
+            Assert.Equal(HttpRequestError.ConfigurationLimitExceeded, ((HttpRequestException)error).HttpRequestError);
+        }
+
+        Assert.InRange(Allocated() - allocated, 0, AllocationBound);
+    }
+
+    [Theory]
+    [MemberData(nameof(SearchFaults))]
+    public async Task ASearchCallsItsErrorCallback(HostileFault fault, string logged)
+    {
+        peer.Fault = fault;
+        using var host = new HeadlessHost();
+        var runner = new GameObject("search").AddComponent<SearchRunner>();
+        var results = new SearchResults<NewsItem>();
+        var allocated = Allocated();
+
+        runner.Run(PostRequests.PostSearchNewsByTagsLimited([3], 0, 10, results.Callback(), results.OnError()));
+        await host.StepUntilAsync(() => results.Calls > 0, Patience);
+
+        Assert.Single(results.Errors);
+        Assert.Empty(results.Successes);
+        Assert.True(host.LogContains(logged, LogLevel.Error), $"no error log with \"{logged}\"");
+        Assert.InRange(Allocated() - allocated, 0, AllocationBound);
+        HeadlessHost.WaitForTransfers(Patience);
+    }
+
+    [Theory]
+    [MemberData(nameof(PictureFaults))]
+    public async Task APictureIsNotCachedAndTheFailureIsLogged(HostileFault fault, string logged)
+    {
+        peer.Fault = fault;
+        using var host = new HeadlessHost();
+        var runner = new GameObject("card").AddComponent<SearchRunner>();
+        var url = peer.PictureAddress($"{fault}-{Guid.NewGuid():N}");
+        var arrived = false;
+        var allocated = Allocated();
+
+        var download = runner.Run(NewsImages.Download(url, "Downloading image: ", _ => arrived = true));
+        await host.StepUntilAsync(() => download.IsFinished, Patience);
+
+        Assert.False(arrived);
+        Assert.False(ImageCache.HasCachedImage(url));
+        var errors = host.LogEntries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(url, errors[0]);
+        Assert.Contains(logged, errors[1], StringComparison.Ordinal);
+        Assert.InRange(Allocated() - allocated, 0, AllocationBound);
+        HeadlessHost.WaitForTransfers(Patience);
+    }
+
+    private static long Allocated() => GC.GetTotalAllocatedBytes(precise: true);
+}
