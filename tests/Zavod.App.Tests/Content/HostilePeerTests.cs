@@ -39,6 +39,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         { HostileFault.StallMidBody, typeof(TimeoutException) },
         { HostileFault.Reset, typeof(HttpRequestException) },
         { HostileFault.EndlessBody, typeof(HttpRequestException) },
+        { HostileFault.DeclaresHugeLength, typeof(HttpRequestException) },
         { HostileFault.GzipBomb, typeof(HttpRequestException) },
         { HostileFault.OversizeArray, typeof(InvalidDataException) },
     };
@@ -49,6 +50,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         { HostileFault.StallMidBody, "Request timeout" },
         { HostileFault.Reset, "Error getting news by tags: " },
         { HostileFault.EndlessBody, "bytes taken" },
+        { HostileFault.DeclaresHugeLength, "declares 1099511627776 bytes" },
         { HostileFault.GzipBomb, "bytes taken" },
         { HostileFault.OversizeArray, "100000 items answered where at most 10 were asked for" },
     };
@@ -59,9 +61,20 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         { HostileFault.StallMidBody, "Request timeout" },
         { HostileFault.Reset, string.Empty },
         { HostileFault.EndlessBody, "bytes taken" },
+        { HostileFault.DeclaresHugeLength, "declares 1099511627776 bytes" },
         { HostileFault.GzipBomb, "bytes taken" },
         { HostileFault.OversizePicture, "16384 x 16384" },
         { HostileFault.TruncatedPicture, "cut short" },
+    };
+
+    public static TheoryData<HostileFault, string> FileFaults => new()
+    {
+        { HostileFault.StallBeforeHeaders, "sent nothing for 1 s" },
+        { HostileFault.StallMidBody, "sent nothing for 1 s" },
+        { HostileFault.Reset, string.Empty },
+        { HostileFault.EndlessBody, "bytes taken" },
+        { HostileFault.DeclaresHugeLength, "declares 1099511627776 bytes" },
+        { HostileFault.GzipBomb, "bytes taken" },
     };
 
     public void Dispose()
@@ -80,7 +93,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         var error = Record.Exception(() => GetRequests.GetAllNewsLimit(0, 10));
 
         Assert.IsType(expected, error);
-        if (fault is HostileFault.EndlessBody or HostileFault.GzipBomb)
+        if (fault is HostileFault.EndlessBody or HostileFault.DeclaresHugeLength or HostileFault.GzipBomb)
         {
             Assert.Equal(HttpRequestError.ConfigurationLimitExceeded, ((HttpRequestException)error).HttpRequestError);
         }
@@ -129,6 +142,26 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         Assert.Contains(logged, errors[1], StringComparison.Ordinal);
         Assert.InRange(Allocated() - allocated, 0, AllocationBound);
         HeadlessHost.WaitForTransfers(Patience);
+    }
+
+    /// <summary>A video has no whole-time limit, only a stall time and a size: the part file goes with the failure.</summary>
+    [Theory]
+    [MemberData(nameof(FileFaults))]
+    public async Task AFileDownloadFailsAndLeavesNoFile(HostileFault fault, string error)
+    {
+        peer.Fault = fault;
+        HttpLimits.Current = limits with { FileStallTimeout = TimeSpan.FromSeconds(1), MaxFileBytes = 4L << 20 };
+        using var host = new HeadlessHost();
+        var path = Path.Combine(Path.GetTempPath(), $"zavod-hostile-{Guid.NewGuid():N}.mp4");
+
+        using var request = HttpRequest.GetFile(peer.BaseAddress + "/video.mp4", path);
+        request.SendRequest();
+        await host.StepUntilAsync(() => request.IsDone, Patience);
+
+        Assert.True(request.IsNetworkError, $"{request.Result}: {request.Error}");
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        HeadlessHost.WaitForTransfers(Patience);
+        Assert.False(File.Exists(path));
     }
 
     private static long Allocated() => GC.GetTotalAllocatedBytes(precise: true);

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
@@ -9,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Zavod.App.Content;
+using Zavod.Engine.Tests.Media;
 using Zavod.Engine.Tests.Net;
 
 namespace Zavod.App.Tests.Testing;
@@ -28,13 +28,16 @@ public enum HostileFault
     /// <summary>A body that never ends, without a declared length.</summary>
     EndlessBody,
 
+    /// <summary>Declares a body of a terabyte, then sends without end.</summary>
+    DeclaresHugeLength,
+
     /// <summary>A gzip body of a few kilobytes a second that inflates without end.</summary>
     GzipBomb,
 
     /// <summary>A JSON array of 100,000 items, whatever was asked for.</summary>
     OversizeArray,
 
-    /// <summary>A PNG whose header declares 16384 x 16384 pixels.</summary>
+    /// <summary>A PNG whose header declares 16384 x 16384 pixels, its pixel data without end.</summary>
     OversizePicture,
 
     /// <summary>A PNG cut off in the middle of its pixels.</summary>
@@ -95,41 +98,10 @@ public sealed class HostilePeer : IAsyncLifetime
     /// <summary>A picture address on this peer.</summary>
     public string PictureAddress(string name) => $"{BaseAddress}/media/{name}.png";
 
-    /// <summary>The header of a PNG: signature and IHDR chunk for the given size, 8-bit RGBA.</summary>
-    public static byte[] PngHeader(int width, int height)
-    {
-        var header = new byte[33];
-        byte[] signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        signature.CopyTo(header, 0);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(header.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
-        header[24] = 8;
-        header[25] = 6;
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(29), Crc32(header.AsSpan(12, 17)));
-        return header;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
-    }
-
     private static bool AsksForPicture(HttpContext context) => context.Request.Path.StartsWithSegments("/media");
 
     private static byte[] Start(HttpContext context) =>
-        AsksForPicture(context) ? PngHeader(64, 64) : Encoding.UTF8.GetBytes("[{\"id\":1,\"name\":\"");
+        AsksForPicture(context) ? HeaderOnlyPng.Make(64, 64) : Encoding.UTF8.GetBytes("[{\"id\":1,\"name\":\"");
 
     private async Task Handle(HttpContext context)
     {
@@ -158,6 +130,11 @@ public sealed class HostilePeer : IAsyncLifetime
                     await WriteAsync(context, Start(context));
                     await EndlessAsync(context.Response.Body, token);
                     break;
+                case HostileFault.DeclaresHugeLength:
+                    context.Response.ContentLength = 1L << 40;
+                    await WriteAsync(context, Start(context));
+                    await EndlessAsync(context.Response.Body, token);
+                    break;
                 case HostileFault.GzipBomb:
                     context.Response.Headers.ContentEncoding = "gzip";
                     await using (var bomb = new GZipStream(context.Response.Body, CompressionLevel.SmallestSize, leaveOpen: true))
@@ -171,7 +148,8 @@ public sealed class HostilePeer : IAsyncLifetime
                     await WriteAsync(context, ManyItems);
                     break;
                 case HostileFault.OversizePicture:
-                    await WriteAsync(context, [.. PngHeader(16384, 16384), .. new byte[4096]]);
+                    await WriteAsync(context, HeaderOnlyPng.Make(16384, 16384));
+                    await EndlessAsync(context.Response.Body, token);
                     break;
                 case HostileFault.TruncatedPicture:
                     await WriteAsync(context, TruncatedPng);
