@@ -1,14 +1,23 @@
+using System.Diagnostics;
+using Zavod.Engine.Threading;
+using Zavod.Engine.Timing;
+
 namespace Zavod.Engine.Net;
 
 /// <summary>
 /// A GET that waits on the calling thread until the whole body has arrived. It blocks the frame when
 /// called from it, which the content screens accept for their small JSON bodies, so a peer that stalls or
 /// sends without end must not hold it: the whole call, connection, headers and body, is bounded by
-/// <see cref="HttpLimits.TextTimeout"/> and the body by <see cref="HttpLimits.MaxTextBytes"/> (after
-/// decompression). One object per call is fine: it is a thin client over the shared handler of <see cref="HttpTransport"/>.
+/// <see cref="HttpLimits.TextTimeout"/>, on the frame thread all the GETs of one frame together, and the body
+/// by <see cref="HttpLimits.MaxTextBytes"/> (after decompression). One object per call is fine: it is a thin client over the shared handler of <see cref="HttpTransport"/>.
 /// </summary>
 public sealed class BlockingHttpClient : IDisposable
 {
+    // The frame thread's wait for blocking GETs, per frame: a screen whose start makes several GETs to a
+    // stalled service must hold the frame one time limit in all, not one per GET.
+    private static (int Run, long Frame) budgetFrame = (-1, -1);
+    private static long budgetEnds;
+
     private readonly HttpClient client = CreateClient();
 
     /// <summary>How long one GET may take, as the limits of this process say.</summary>
@@ -23,14 +32,20 @@ public sealed class BlockingHttpClient : IDisposable
     public string GetText(string url)
     {
         var limits = HttpLimits.Current;
-        using var deadline = new CancellationTokenSource(limits.TextTimeout);
+        var allowed = TimeAllowed(limits.TextTimeout);
+        if (allowed <= TimeSpan.Zero)
+        {
+            throw new TimeoutException($"GET {url} not sent: this frame has already waited {limits.TextTimeout.TotalSeconds:0.#} s for answers.");
+        }
+
+        using var deadline = new CancellationTokenSource(allowed);
         try
         {
             return Read(url, limits.MaxTextBytes, deadline.Token);
         }
         catch (Exception exception) when (deadline.IsCancellationRequested && exception is OperationCanceledException or IOException or ObjectDisposedException or HttpRequestException)
         {
-            throw new TimeoutException($"GET {url} got no whole answer within {limits.TextTimeout.TotalSeconds:0.#} s.", exception);
+            throw new TimeoutException($"GET {url} got no whole answer within {allowed.TotalSeconds:0.#} s.", exception);
         }
     }
 
@@ -42,6 +57,29 @@ public sealed class BlockingHttpClient : IDisposable
     }
 
     public void Dispose() => client.Dispose();
+
+    /// <summary>
+    /// The time limit, or on the frame thread what is left of it in this frame: the first GET of a frame
+    /// starts the frame's one time limit, and the later ones share what is left of it.
+    /// </summary>
+    private static TimeSpan TimeAllowed(TimeSpan limit)
+    {
+        if (!MainThread.IsCurrent)
+        {
+            return limit;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        var frame = (MainThread.Run, Time.FrameCount);
+        if (frame != budgetFrame)
+        {
+            budgetFrame = frame;
+            budgetEnds = now + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        }
+
+        var left = TimeSpan.FromSeconds((double)(budgetEnds - now) / Stopwatch.Frequency);
+        return left < limit ? left : limit;
+    }
 
     private string Read(string url, long maxBytes, CancellationToken deadline)
     {

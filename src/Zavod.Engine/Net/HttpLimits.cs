@@ -31,6 +31,12 @@ public sealed record HttpLimits
     /// <summary>The most bytes of an encoded picture kept in memory.</summary>
     public long MaxPictureBytes { get; init; } = 32L * 1024 * 1024;
 
+    /// <summary>
+    /// The most bytes all the answers still arriving into memory may hold together: twenty pictures at their
+    /// limit at once would otherwise hold 640 MB. An answer that would pass it fails.
+    /// </summary>
+    public long MaxBufferedBytes { get; init; } = 128L * 1024 * 1024;
+
     /// <summary>The most bytes written into one downloaded file: a long video in full quality fits.</summary>
     public long MaxFileBytes { get; init; } = 4L * 1024 * 1024 * 1024;
 }

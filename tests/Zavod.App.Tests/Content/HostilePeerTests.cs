@@ -1,4 +1,4 @@
-using System.Net.Http;
+using System.Collections;
 using Zavod.App.Content;
 using Zavod.App.News;
 using Zavod.App.Tests.Testing;
@@ -16,7 +16,7 @@ namespace Zavod.App.Tests.Content;
 /// callback, the picture is not cached), within the limits, and without holding more memory than they allow.
 /// The limits are shortened here so the stalls end quickly; their defaults are checked apart.
 /// </summary>
-public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
+public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDisposable
 {
     /// <summary>Far more than any limit lets through, far less than an unbounded read of these answers takes.</summary>
     private const long AllocationBound = 256L * 1024 * 1024;
@@ -26,9 +26,9 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
     private readonly HostilePeer peer;
     private readonly HttpLimits limits = HttpLimits.Current;
 
-    public HostilePeerTests(HostilePeer peer)
+    public HostilePeerTests(HostilePeerFixture fixture)
     {
-        this.peer = peer;
+        peer = fixture.Peer;
         peer.Use();
         HttpLimits.Current = limits with { TextTimeout = TimeSpan.FromSeconds(1), PictureTimeout = TimeSpan.FromSeconds(1) };
     }
@@ -88,6 +88,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
     public void AGetRaises(HostileFault fault, Type expected)
     {
         peer.Fault = fault;
+        using var host = new HeadlessHost();
         var allocated = Allocated();
 
         var error = Record.Exception(() => GetRequests.GetAllNewsLimit(0, 10));
@@ -99,6 +100,31 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         }
 
         Assert.InRange(Allocated() - allocated, 0, AllocationBound);
+    }
+
+    [Fact]
+    public void AFrameWaitsForStalledGetsOneTimeLimitInAll()
+    {
+        peer.Fault = HostileFault.StallBeforeHeaders;
+        using var host = new HeadlessHost();
+        var before = peer.Requests;
+        var errors = new List<Exception?>();
+        var screen = new GameObject("screen").AddComponent<SearchRunner>();
+
+        // Two screens starting in the same frame, each with its GET, as the menu's pages do.
+        screen.Run(GetsInOneFrame(errors));
+        host.Step();
+
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.IsType<TimeoutException>(e));
+        Assert.Contains("already waited", errors[1]!.Message, StringComparison.Ordinal);
+        HeadlessHost.WaitForTransfers(Patience);
+        Assert.Equal(before + 1, peer.Requests);
+
+        // The next frame has its own time again.
+        host.Step();
+        Assert.IsType<TimeoutException>(Record.Exception(() => GetRequests.GetAllVideosLimit(0, 10)));
+        Assert.Equal(before + 2, peer.Requests);
     }
 
     [Theory]
@@ -162,6 +188,13 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeer>, IDisposable
         Assert.Contains(error, request.Error, StringComparison.Ordinal);
         HeadlessHost.WaitForTransfers(Patience);
         Assert.False(File.Exists(path));
+    }
+
+    private static IEnumerator GetsInOneFrame(List<Exception?> errors)
+    {
+        errors.Add(Record.Exception(TagsController.GetAllTags));
+        errors.Add(Record.Exception(() => GetRequests.GetAllPhotoGalleryLimit(0, 10)));
+        yield break;
     }
 
     private static long Allocated() => GC.GetTotalAllocatedBytes(precise: true);

@@ -49,7 +49,7 @@ public enum HostileFault
 /// loopback port, so the client meets the fault through its real sockets, TLS and decompression. Stalls last
 /// <see cref="StallFor"/> unless the client gives up first; endless bodies last until the client goes away.
 /// </summary>
-public sealed class HostilePeer : IAsyncLifetime
+public sealed class HostilePeer : IAsyncDisposable
 {
     private static readonly byte[] ManyItems = Encoding.UTF8.GetBytes(
         "[" + string.Join(",", Enumerable.Range(1, 100_000).Select(i => $"{{\"id\":{i}}}")) + "]");
@@ -69,7 +69,7 @@ public sealed class HostilePeer : IAsyncLifetime
     /// <summary>Requests that arrived, in all.</summary>
     public int Requests => Volatile.Read(ref requests);
 
-    public async Task InitializeAsync()
+    public async Task StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -80,7 +80,7 @@ public sealed class HostilePeer : IAsyncLifetime
         BaseAddress = "https://127.0.0.1:" + new Uri(app.Urls.First()).Port;
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (app is not null)
         {
