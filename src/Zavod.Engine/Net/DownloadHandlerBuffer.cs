@@ -1,14 +1,23 @@
+using System.Buffers;
+
 namespace Zavod.Engine.Net;
 
-/// <summary>Collects the whole body in memory, at most <see cref="DownloadHandler.MaxBytes"/> of it (a text answer's limit by default).</summary>
+/// <summary>
+/// Collects the whole body in memory, at most <see cref="DownloadHandler.MaxBytes"/> of it (a text answer's limit
+/// by default). The body arrives into pooled pieces and is joined once, when whole: a body that fails part-way
+/// (too long, cut off, stalled) leaves no large garbage behind, and one that arrives costs one copy, not the
+/// doubling a growing array makes.
+/// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
+    private const int PieceBytes = 64 * 1024;
+
     /// <summary>What all buffers still receiving hold, against <see cref="HttpLimits.MaxBufferedBytes"/>.</summary>
     private static long bufferedInFlight;
 
-    private MemoryStream buffer = new();
+    private readonly List<byte[]> pieces = [];
+    private long length;
     private byte[]? data;
-    private long counted;
 
     public DownloadHandlerBuffer()
         : this(HttpLimits.Current.MaxTextBytes)
@@ -22,59 +31,81 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     public override byte[]? Data => data;
 
-    internal override TimeSpan DefaultTimeout(HttpLimits limits) => limits.TextTimeout;
-
-    internal override void Begin(long? contentLength)
-    {
-        // The declared length is only a hint for the first allocation: the limit was checked against it already.
-        var capacity = contentLength is > 0 ? (int)Math.Min(contentLength.Value, Math.Min(MaxBytes, 64 * 1024 * 1024)) : 0;
-        buffer = new MemoryStream(capacity);
-    }
-
     /// <summary>What all buffers still receiving hold together.</summary>
     internal static long BufferedInFlight => Interlocked.Read(ref bufferedInFlight);
 
+    internal override TimeSpan DefaultTimeout(HttpLimits limits) => limits.TextTimeout;
+
+    internal override void Begin(long? contentLength) => Release();
+
     internal override void Receive(ReadOnlySpan<byte> data)
     {
-        counted += data.Length;
         var together = Interlocked.Add(ref bufferedInFlight, data.Length);
+        length += data.Length;
         var most = HttpLimits.Current.MaxBufferedBytes;
         if (together > most)
         {
             throw new InvalidDataException($"The answers arriving at once would hold more than the {most} bytes taken in memory together; this one is dropped.");
         }
 
-        buffer.Write(data);
-        Received(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        var at = (int)((length - data.Length) % PieceBytes);
+        while (!data.IsEmpty)
+        {
+            if (at == 0)
+            {
+                pieces.Add(ArrayPool<byte>.Shared.Rent(PieceBytes));
+            }
+
+            var room = Math.Min(PieceBytes - at, data.Length);
+            data[..room].CopyTo(pieces[^1].AsSpan(at));
+            data = data[room..];
+            at = (at + room) % PieceBytes;
+        }
+
+        if (pieces.Count > 0)
+        {
+            Received(pieces[0].AsSpan(0, (int)Math.Min(length, PieceBytes)));
+        }
     }
 
     internal override void Complete()
     {
-        data = buffer.ToArray();
-        buffer = new MemoryStream();
+        var body = new byte[length];
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var start = (long)i * PieceBytes;
+            pieces[i].AsSpan(0, (int)Math.Min(PieceBytes, length - start)).CopyTo(body.AsSpan((int)start));
+        }
+
+        data = body;
         Release();
-        Process(data);
+        Process(body);
     }
 
-    internal override void Fail(bool aborted)
-    {
-        buffer = new MemoryStream();
-        Release();
-    }
+    internal override void Fail(bool aborted) => Release();
 
-    private void Release()
-    {
-        Interlocked.Add(ref bufferedInFlight, -counted);
-        counted = 0;
-    }
-
-    /// <summary>Looks at the body received so far, after each piece; may throw to refuse it before the rest arrives.</summary>
-    private protected virtual void Received(ReadOnlySpan<byte> soFar)
+    /// <summary>
+    /// Looks at the first piece of the body received so far (up to 64 KiB), after each piece; may throw to refuse
+    /// it before the rest arrives.
+    /// </summary>
+    private protected virtual void Received(ReadOnlySpan<byte> start)
     {
     }
 
     /// <summary>Turns the received bytes into what the handler offers; may throw to report a data error.</summary>
     private protected virtual void Process(byte[] body)
     {
+    }
+
+    private void Release()
+    {
+        Interlocked.Add(ref bufferedInFlight, -length);
+        length = 0;
+        foreach (var piece in pieces)
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
+
+        pieces.Clear();
     }
 }

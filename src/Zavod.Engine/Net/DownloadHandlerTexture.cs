@@ -6,7 +6,7 @@ namespace Zavod.Engine.Net;
 /// Collects a picture (PNG, JPEG...) and decodes it off the frame thread. A body that is not a picture, or
 /// whose header declares more pixels than <see cref="MaxSide"/> and <see cref="MaxPixels"/> allow, ends the
 /// request with <see cref="HttpRequestResult.DataProcessingError"/>: the size is read from the header as soon
-/// as it has arrived, before the rest of the body and before anything is decoded, so an oversized picture
+/// as it has arrived (in the first 64 KiB), before the rest of the body and before anything is decoded, so an oversized picture
 /// never fills the memory nor reaches the GPU. The receiver owns the texture.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
@@ -16,9 +16,6 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
     /// <summary>About a 36-megapixel camera's picture: 144 MB once decoded.</summary>
     public const long DefaultMaxPixels = 36_000_000;
-
-    /// <summary>How far into the body a header is looked for while it arrives; a JPEG's size follows its metadata.</summary>
-    private const int HeaderSearchBytes = 1024 * 1024;
 
     private bool sizeChecked;
 
@@ -35,14 +32,11 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
     internal override TimeSpan DefaultTimeout(HttpLimits limits) => limits.PictureTimeout;
 
-    private protected override void Received(ReadOnlySpan<byte> soFar)
+    // The size is looked for in the body's first piece as it fills; a JPEG whose metadata puts its size further
+    // on is checked when whole, before decoding.
+    private protected override void Received(ReadOnlySpan<byte> start)
     {
-        if (sizeChecked || soFar.Length > HeaderSearchBytes)
-        {
-            return;
-        }
-
-        if (PictureHeader.ReadSize(soFar) is { } size)
+        if (!sizeChecked && PictureHeader.ReadSize(start) is { } size)
         {
             sizeChecked = true;
             CheckSize(size);

@@ -1,48 +1,14 @@
 using System.IO.Compression;
-using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Zavod.App.Content;
 using Zavod.Engine.Tests.Media;
 using Zavod.Engine.Tests.Net;
 
 namespace Zavod.App.Tests.Testing;
-
-/// <summary>What the hostile peer does to every request it gets.</summary>
-public enum HostileFault
-{
-    /// <summary>Takes the request and sends nothing, not even the headers.</summary>
-    StallBeforeHeaders,
-
-    /// <summary>Sends the headers and the start of the body, then nothing.</summary>
-    StallMidBody,
-
-    /// <summary>Sends the headers and the start of the body, then breaks the connection.</summary>
-    Reset,
-
-    /// <summary>A body that never ends, without a declared length.</summary>
-    EndlessBody,
-
-    /// <summary>Declares a body of a terabyte, then sends without end.</summary>
-    DeclaresHugeLength,
-
-    /// <summary>A gzip body of a few kilobytes a second that inflates without end.</summary>
-    GzipBomb,
-
-    /// <summary>A JSON array of 100,000 items, whatever was asked for.</summary>
-    OversizeArray,
-
-    /// <summary>A PNG whose header declares 16384 x 16384 pixels, its pixel data without end.</summary>
-    OversizePicture,
-
-    /// <summary>A PNG cut off in the middle of its pixels.</summary>
-    TruncatedPicture,
-}
 
 /// <summary>
 /// A content service that answers every request with the fault it is set to: a real HTTPS server on a
@@ -69,16 +35,7 @@ public sealed class HostilePeer : IAsyncDisposable
     /// <summary>Requests that arrived, in all.</summary>
     public int Requests => Volatile.Read(ref requests);
 
-    public async Task StartAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
-        app = builder.Build();
-        app.Run(Handle);
-        await app.StartAsync();
-        BaseAddress = "https://127.0.0.1:" + new Uri(app.Urls.First()).Port;
-    }
+    public async Task StartAsync() => (app, BaseAddress) = await LoopbackHttps.StartAsync(certificate, Handle);
 
     public async ValueTask DisposeAsync()
     {
@@ -91,9 +48,11 @@ public sealed class HostilePeer : IAsyncDisposable
         BackendConstants.SetEndpoint(null);
     }
 
+    /// <summary>The SHA-256 of the peer's self-signed certificate, which a client pins to reach it.</summary>
+    public string CertificateSha256 => Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+
     /// <summary>Points the content client at this peer, trusting its certificate.</summary>
-    public void Use() =>
-        BackendConstants.SetEndpoint(new ContentEndpoint(BaseAddress, Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256))));
+    public void Use() => BackendConstants.SetEndpoint(new ContentEndpoint(BaseAddress, CertificateSha256));
 
     /// <summary>A picture address on this peer.</summary>
     public string PictureAddress(string name) => $"{BaseAddress}/media/{name}.png";
