@@ -49,7 +49,9 @@ public sealed class RequestSigner
         {
             request.Content = new ByteArrayContent(body);
             if (contentType is not null)
+            {
                 request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
         }
         Sign(request, appKey, appSecret, body ?? [], time.GetUtcNow());
         return request;
@@ -63,7 +65,10 @@ public sealed class RequestSigner
         string nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         // Signing again (a retry) replaces the earlier credentials instead of adding a second set.
         foreach (var header in new[] { KeyHeader, TimestampHeader, NonceHeader, SignatureHeader })
+        {
             request.Headers.Remove(header);
+        }
+
         request.Headers.Add(KeyHeader, appKey);
         request.Headers.Add(TimestampHeader, timestamp.ToString(CultureInfo.InvariantCulture));
         request.Headers.Add(NonceHeader, nonce);

@@ -75,21 +75,22 @@ public sealed class VideoContentFixture : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new { videos }));
         ContentImporter.Import(importFolder, dataFolder, NullLogger.Instance);
         foreach (var imported in Directory.EnumerateFiles(DataFolders.Media(dataFolder), "notes.mp4", SearchOption.AllDirectories))
+        {
             File.Copy(Clips.NotAVideo, imported, overwrite: true);
+        }
+
         Service = await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small);
     }
 
     /// <summary>Points the client at this service, after another test class pointed it elsewhere.</summary>
     public void Use()
     {
-        BackendConstants.SetHost(Service.BaseAddress);
-        HttpTransport.TrustedCertificate = Service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(Service.BaseAddress, Service.CertificateSha256));
     }
 
     public async Task DisposeAsync()
     {
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
         await Service.DisposeAsync();
         Clips.Dispose();
         Directory.Delete(importFolder, recursive: true);
