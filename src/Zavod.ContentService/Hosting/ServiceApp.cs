@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 using Zavod.ContentService.Api;
+using Zavod.ContentService.Importing;
 using Zavod.ContentService.Model;
 using Zavod.ContentService.Seeding;
 using Zavod.ContentService.Storage;
@@ -20,6 +21,9 @@ public static class ServiceApp
 
     /// <summary>The managed heap's ceiling of a service that runs on its own; Content:HeapLimitBytes, 0 for none.</summary>
     public const long DefaultHeapLimitBytes = 256L * 1024 * 1024;
+
+    /// <summary>A staging folder of an import nobody has written to for this long is a killed import's.</summary>
+    public static readonly TimeSpan StaleStaging = TimeSpan.FromMinutes(10);
 
     public static async Task<WebApplication> BuildAsync(ServiceSettings settings, CancellationToken cancellationToken = default)
     {
@@ -109,6 +113,8 @@ public static class ServiceApp
             lifetime.ApplicationStarted.Register(() => _ = RenderVideosLaterAsync(
                 DataFolders.Media(settings.DataFolder), seededSize, logger, lifetime.ApplicationStopping));
         }
+
+        ContentImporter.RemoveStaleStaging(DataFolders.Media(settings.DataFolder), StaleStaging, logger);
 
         app.UseExceptionHandler();
         app.UseStatusCodePages();
