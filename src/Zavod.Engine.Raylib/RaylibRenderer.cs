@@ -17,7 +17,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        Texture2D.NativeRelease = native => Raylib_cs.Raylib.UnloadTexture((RlTexture)native);
+        Texture2D.NativeRelease = native =>
+        {
+            Raylib_cs.Raylib.UnloadTexture((RlTexture)native);
+            GpuTextures.Released();
+        };
     }
 
     public IFontMetrics Metrics => fonts;
@@ -175,6 +179,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                 if (texture.Native is RlTexture old)
                 {
                     Raylib_cs.Raylib.UnloadTexture(old);
+                    GpuTextures.Released();
                 }
 
                 var image = new Raylib_cs.Image
@@ -186,6 +191,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 var created = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                GpuTextures.Created();
                 Raylib_cs.Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
                 texture.Native = created;
                 texture.NativeVersion = texture.Version;
