@@ -5,7 +5,7 @@ using Zavod.App.AR.Tutorial;
 using Zavod.App.Scenes;
 using Zavod.AR.Camera;
 using Zavod.AR.Rendering;
-using Zavod.Engine.Display;
+using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
@@ -73,6 +73,11 @@ internal sealed class ArVisit(Random random, Func<ServiceOutage?> outage)
         player.GetComponent<MeshRenderer>() is { Enabled: true } &&
         GeneralSettings.targetController is { IsTracked: true };
 
+    /// <summary>The video has left the print for the whole window: the camera is off and the player draws on the screen.</summary>
+    private static bool FullScreen() =>
+        VideoPlayerController.controller is { IsDestroyed: false, videoPlayer.RenderMode: VideoRenderMode.CameraNearPlane } &&
+        GeneralSettings.cameraDevice is { GameObject.ActiveSelf: false };
+
     private IEnumerator ScanUntilRecovered(ServiceOutage away)
     {
         SoakRun.Action("scanner: a print in view while the recognition service is away");
@@ -110,14 +115,14 @@ internal sealed class ArVisit(Random random, Func<ServiceOutage?> outage)
         SoakRun.Action("scanner: print off the desk");
         Lay(InView with { OnDesk = false });
         var full = new WaitResult();
-        yield return Wait.Until(() => Screen.IsLandscape, 2.5, full);
+        yield return Wait.Until(FullScreen, 2.5, full);
         if (!full.Met)
         {
             Lay(InView);
             yield return Wait.Until(PlayingOnPrint, 10);
             yield return Wait.Seconds(1);
             Lay(InView with { OnDesk = false });
-            yield return Wait.Until(() => Screen.IsLandscape, 5, full);
+            yield return Wait.Until(FullScreen, 5, full);
         }
 
         if (!full.Met)
