@@ -4,7 +4,7 @@ using Zavod.Engine.Logging;
 namespace Zavod.Soak.Bench;
 
 /// <summary>
-/// Kills the content service and the recognition service in turn at random moments (every two to four
+/// Kills the content service and the recognition service in turn (content first) at random moments (every two to four
 /// minutes, the first after a minute and a half) and starts each again 5 to 20 seconds later, on a thread of its own.
 /// The visitor reads <see cref="Current"/> to go where the recovery shows, and marks it recovered.
 /// </summary>
@@ -50,7 +50,7 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
     public Task RunAsync(double endAt, CancellationToken stop) => Task.Run(
         async () =>
         {
-            var service = random.Next(2) == 0 ? Content : Recognition;
+            var service = Content;
             var waitFor = 90.0;
             while (!stop.IsCancellationRequested)
             {
