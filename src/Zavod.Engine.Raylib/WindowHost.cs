@@ -87,6 +87,7 @@ public static class WindowHost
             }
 
             Raylib_cs.Raylib.EndDrawing();
+            GpuTextures.Sweep();
             if (firstFrame)
             {
                 firstFrame = false;
