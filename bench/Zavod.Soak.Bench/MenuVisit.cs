@@ -53,10 +53,14 @@ internal sealed class MenuVisit(Random random, Func<ServiceOutage?> outage)
         }
     }
 
-    private static List<NewsArticlePreview> Cards(ScrollRect list) =>
+    /// <summary>The filled cards of a list, in order.</summary>
+    private static List<T> Items<T>(ScrollRect list, Func<T, bool> filled)
+        where T : Component =>
         list.Content is not { } content
             ? []
-            : [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<NewsArticlePreview>()).OfType<NewsArticlePreview>().Where(c => c.displayedArticle is not null)];
+            : [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<T>()).OfType<T>().Where(filled)];
+
+    private static List<NewsArticlePreview> Cards(ScrollRect list) => Items<NewsArticlePreview>(list, c => c.displayedArticle is not null);
 
     private static IEnumerator Step(string what, Action act)
     {
@@ -118,10 +122,7 @@ internal sealed class MenuVisit(Random random, Func<ServiceOutage?> outage)
     {
         yield return Step("menu: photo albums", () => Navigator.GoToPhotoAlbumsList());
         var list = Navigator.photoAlbumsListPage!.GetComponent<PhotoAlbumsListController>()!;
-        List<PhotoAlbumPreview> Albums() =>
-            list.resultList.Content is not { } content
-                ? []
-                : [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<PhotoAlbumPreview>()).OfType<PhotoAlbumPreview>().Where(a => a.displayedAlbum is not null)];
+        List<PhotoAlbumPreview> Albums() => Items<PhotoAlbumPreview>(list.resultList, a => a.displayedAlbum is not null);
         yield return Wait.Until(() => Albums().Count > 0, 5);
         if (Pick(Albums()) is not { } album)
         {
@@ -155,10 +156,7 @@ internal sealed class MenuVisit(Random random, Func<ServiceOutage?> outage)
     {
         yield return Step("menu: videos", () => Navigator.GoToVideoList());
         var list = Navigator.videoListPage!.GetComponent<VideoListController>()!;
-        List<VideoPreview> Cards() =>
-            list.videoList.Content is not { } content
-                ? []
-                : [.. content.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<VideoPreview>()).OfType<VideoPreview>().Where(v => v.displayedVideo is not null)];
+        List<VideoPreview> Cards() => Items<VideoPreview>(list.videoList, v => v.displayedVideo is not null);
         yield return Wait.Until(() => Cards().Count > 0, 5);
         if (Pick(Cards()) is not { } card)
         {
