@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
@@ -45,6 +46,12 @@ internal static class Program
             return 2;
         }
 
+        // The system's stop (a kiosk's shutdown) and Ctrl+C close the window the ordinary way, so the
+        // services stop in order below; left alone, the embedded services' hosts would take the signal,
+        // stop themselves and leave the window running without them.
+        using var stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
+        using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+
         // The services start beside the logo, so the window opens at once; the menu's first request
         // comes after the logo's wait.
         EmbeddedServices.Start();
@@ -71,5 +78,12 @@ internal static class Program
                 Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
             }
         }
+    }
+
+    private static void CloseOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: closing the window");
+        WindowHost.RequestClose();
     }
 }
