@@ -73,10 +73,11 @@ internal static class Program
         }
         finally
         {
-            if (EmbeddedServices.ContentStarted.IsCompleted)
-            {
-                Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
-            }
+            // The window is closed and the process is ending: the services stop before it does, also while
+            // they still start (a first launch closed early must not end with their threads running).
+#pragma warning disable RS0030
+            Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

@@ -46,6 +46,14 @@ public class ServiceFixture : IAsyncLifetime
         return ((int)response.StatusCode, SearchResponse.Parse(text)!);
     }
 
+    /// <summary>A search's status and its Retry-After in seconds (null when the answer has none).</summary>
+    public async Task<(int Code, double? RetryAfterSeconds)> SearchRetryAfterAsync(byte[] body)
+    {
+        using var request = Signer.CreateSearchRequest(Host.BaseAddress, body);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds);
+    }
+
     public async Task<(int Code, JsonElement Body)> AdminAsync(HttpMethod method, string path, object? json = null, RequestSigner? signer = null)
     {
         var body = json is null ? null : Encoding.UTF8.GetBytes(JsonSerializer.Serialize(json));

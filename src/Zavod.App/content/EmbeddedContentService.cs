@@ -67,9 +67,6 @@ public static class EmbeddedContentService
         return true;
     }
 
-    /// <summary>The same for a synchronous launch path; never call it from a frame.</summary>
-    public static bool StartIfNeeded() => Task.Run(() => StartIfNeededAsync()).GetAwaiter().GetResult();
-
     /// <summary>Starts the service on a data folder and port (0: a free one) and points the client at it.</summary>
     /// <param name="videosInBackground">Answer as soon as records and pictures are seeded; the seed videos follow.</param>
     public static async Task<RunningContentService> StartAsync(
@@ -164,8 +161,4 @@ public static class EmbeddedContentService
         {
             listener.Stop();
         }
-    }
-
-    /// <summary>The same for a synchronous exit path; never call it from a frame.</summary>
-    public static void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
-}
+    }}

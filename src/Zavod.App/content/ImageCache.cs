@@ -39,6 +39,9 @@ public static class ImageCache
 
     public static int Count => pictures.Count;
 
+    /// <summary>The budget is read from the settings again; the pictures stay, kept for the process.</summary>
+    internal static void ResetStatics() => budgetBytes = null;
+
     public static bool HasCachedImage(string url) => pictures.ContainsKey(url);
 
     /// <summary>The sprite held for the address, now the most recently used; <see cref="KeyNotFoundException"/> if there is none.</summary>

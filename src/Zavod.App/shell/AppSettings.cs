@@ -30,6 +30,9 @@ public sealed class AppSettings
         set => current = value;
     }
 
+    /// <summary>Back to a fresh process, the settings read again on first use: part of <see cref="AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => current = null;
+
     public static string DefaultPath
     {
         get

@@ -2,7 +2,7 @@ using Zavod.AR.Camera;
 using Zavod.AR.Tracking;
 using Zavod.Engine.Scenes;
 
-namespace Zavod.AR.Check;
+namespace Zavod.DevScenes.ArCheck;
 
 /// <summary>
 /// With no recognition service configured, hands the simulated camera's own print straight to the

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
-namespace Zavod.Engine.Media;
+namespace Zavod.DevScenes.VideoCheck;
 
 /// <summary>Keeps the video check scene's picture and status line up to date.</summary>
 public sealed class VideoCheckPanel : Component

@@ -1,6 +1,6 @@
 using Zavod.AR.Camera;
 
-namespace Zavod.AR.Check;
+namespace Zavod.DevScenes.ArCheck;
 
 /// <summary>Settings of the AR check scene: which camera, and which recognition service with which credentials.</summary>
 public sealed record ArCheckOptions

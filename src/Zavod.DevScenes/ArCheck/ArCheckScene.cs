@@ -5,7 +5,7 @@ using Zavod.AR.Session;
 using Zavod.AR.Tracking;
 using Zavod.Engine.Scenes;
 
-namespace Zavod.AR.Check;
+namespace Zavod.DevScenes.ArCheck;
 
 /// <summary>
 /// The AR check scene: the camera picture, the recognised photograph's outline and pose axes, and

@@ -2,9 +2,10 @@ using System.Numerics;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
-using static Zavod.Engine.UI.Gallery.GalleryFactory;
+using Zavod.Engine.UI;
+using static Zavod.DevScenes.Gallery.GalleryFactory;
 
-namespace Zavod.Engine.UI.Gallery;
+namespace Zavod.DevScenes.Gallery;
 
 /// <summary>
 /// A long news-like list for measuring the toolkit: cards with a picture and two labels in a scroll view that

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
-namespace Zavod.Engine.Media;
+namespace Zavod.DevScenes.VideoCheck;
 
 /// <summary>
 /// The video check scene: plays a file or an http/https address with play, pause, stop, seek (buttons

@@ -1,7 +1,8 @@
+using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
-namespace Zavod.Engine.Media;
+namespace Zavod.DevScenes.VideoCheck;
 
 /// <summary>The video check scene's progress bar: shows the position and seeks where it is pressed or dragged.</summary>
 public sealed class VideoCheckSeekBar : Component, IPointerDownHandler, IDragHandler

@@ -11,7 +11,7 @@ using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
 
-namespace Zavod.AR.Check;
+namespace Zavod.DevScenes.ArCheck;
 
 /// <summary>
 /// The developer's view of the AR pipeline: resolves a frame every interval while nothing is

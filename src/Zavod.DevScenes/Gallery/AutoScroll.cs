@@ -4,8 +4,9 @@ using Zavod.Engine.Logging;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
+using Zavod.Engine.UI;
 
-namespace Zavod.Engine.UI.Gallery;
+namespace Zavod.DevScenes.Gallery;
 
 /// <summary>
 /// Scrolls its scroll view from top to bottom and back at a steady speed, and logs two figures every few

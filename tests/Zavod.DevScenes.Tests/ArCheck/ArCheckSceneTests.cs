@@ -1,13 +1,13 @@
 using System.Numerics;
 using Zavod.AR.Camera;
-using Zavod.AR.Check;
 using Zavod.AR.Rendering;
+using Zavod.DevScenes.ArCheck;
 using Zavod.Engine;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 
-namespace Zavod.AR.Tests;
+namespace Zavod.DevScenes.Tests.ArCheck;
 
 public sealed class ArCheckSceneTests
 {

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
+using Zavod.Engine.UI;
 
-namespace Zavod.Engine.UI.Gallery;
+namespace Zavod.DevScenes.Gallery;
 
 /// <summary>Small builders for the gallery scenes: rectangles anchored at the top-left of their parent.</summary>
 internal static class GalleryFactory
@@ -89,7 +91,7 @@ internal static class GalleryFactory
     }
 
     /// <summary>A picture drawn in code: a diagonal gradient with a light grid, so the gallery needs no files.</summary>
-    public static Media.Texture2D Pattern(int width, int height, Color from, Color to)
+    public static Texture2D Pattern(int width, int height, Color from, Color to)
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
@@ -107,6 +109,6 @@ internal static class GalleryFactory
             }
         }
 
-        return Media.Texture2D.FromPixels(width, height, pixels);
+        return Texture2D.FromPixels(width, height, pixels);
     }
 }

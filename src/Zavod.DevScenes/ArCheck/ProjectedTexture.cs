@@ -1,10 +1,11 @@
 using System.Numerics;
+using Zavod.AR.Rendering;
 using Zavod.AR.Tracking;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 
-namespace Zavod.AR.Rendering;
+namespace Zavod.DevScenes.ArCheck;
 
 /// <summary>
 /// A picture (a video frame, an overlay) drawn on a rectangle of its object's local x-y plane,

@@ -2,9 +2,10 @@ using System.Numerics;
 using Zavod.Engine.Media;
 using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
-using static Zavod.Engine.UI.Gallery.GalleryFactory;
+using Zavod.Engine.UI;
+using static Zavod.DevScenes.Gallery.GalleryFactory;
 
-namespace Zavod.Engine.UI.Gallery;
+namespace Zavod.DevScenes.Gallery;
 
 /// <summary>
 /// A scene that shows every widget of the toolkit with Russian text, for people changing the toolkit and for
