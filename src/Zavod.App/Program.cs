@@ -3,6 +3,7 @@ using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
 using Zavod.Engine.Raylib;
 using Zavod.Engine.Scenes;
 
@@ -51,6 +52,9 @@ internal static class Program
         // stop themselves and leave the window running without them.
         using var stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+
+        // Before the first request: the shared connection handler reads its connect time-out once.
+        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
 
         // The services start beside the logo, so the window opens at once; the menu's first request
         // comes after the logo's wait.

@@ -11,9 +11,10 @@ namespace Zavod.App.News;
 /// The news feed: the newest item in the large card, the rest as cards in the scroll view, ten items per
 /// request, the next ten when the reader nears the bottom. Watching the scroll position is off from the
 /// moment a page is asked for until 0.5 s after a non-empty page was shown; an empty page ends the feed.
-/// A page that could not be fetched because the service was away (no connection, no answer in time) is
-/// asked for again every <see cref="RetrySeconds"/> until it comes, so a kiosk's feed comes back with its
-/// service; an answer with an error status or a body that is no list of news still ends the feed.
+/// A page that could not be fetched because the service was away (no connection, a connection that broke,
+/// no answer in time) is asked for again every <see cref="RetrySeconds"/> until it comes, so a kiosk's feed
+/// comes back with its service; an answer with an error status, too large, or a body that is no list of
+/// news still ends the feed.
 /// </summary>
 public sealed class MainMenuController : Component
 {
@@ -111,12 +112,19 @@ public sealed class MainMenuController : Component
             load();
             return true;
         }
-        catch (Exception exception) when (exception is HttpRequestException { StatusCode: null } or TaskCanceledException)
+        catch (Exception exception) when (IsServiceAway(exception))
         {
             Log.Warning($"The news feed could not reach the content service at {BackendConstants.SCHEME_DOMAIN} ({exception.Message}); asking again in {RetrySeconds} s");
             return false;
         }
     }
+
+    /// <summary>No connection, a connection that broke, or no answer in time; not an answer the service gave.</summary>
+    private static bool IsServiceAway(Exception exception) =>
+        exception is TimeoutException or HttpRequestException
+        {
+            HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.ResponseEnded or HttpRequestError.NameResolutionError,
+        };
 
     private IEnumerator RearmTracking()
     {

@@ -3,7 +3,6 @@ using Zavod.App.News;
 using Zavod.App.Tests.Content;
 using Zavod.ContentService.Hosting;
 using Zavod.Engine.Logging;
-using Zavod.Engine.Net;
 
 namespace Zavod.App.Tests.News;
 
@@ -23,8 +22,7 @@ public sealed class FeedRecoveryTests : IAsyncLifetime
         // A service of its own on a port of its own, which the tests stop and start again; the shared one stays up.
         service = await ContentServiceHost.StartAsync(folder, 0, SeedSize.Small);
         port = service.Port;
-        BackendConstants.SetHost(service.BaseAddress);
-        HttpTransport.TrustedCertificate = service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(service.BaseAddress, service.CertificateSha256));
     }
 
     public async Task DisposeAsync()

@@ -85,14 +85,12 @@ public sealed class VideoContentFixture : IAsyncLifetime
     /// <summary>Points the client at this service, after another test class pointed it elsewhere.</summary>
     public void Use()
     {
-        BackendConstants.SetHost(Service.BaseAddress);
-        HttpTransport.TrustedCertificate = Service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(Service.BaseAddress, Service.CertificateSha256));
     }
 
     public async Task DisposeAsync()
     {
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
         await Service.DisposeAsync();
         Clips.Dispose();
         Directory.Delete(importFolder, recursive: true);
