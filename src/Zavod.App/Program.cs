@@ -2,6 +2,7 @@ using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
 using Zavod.Engine.Raylib;
 using Zavod.Engine.Scenes;
 
@@ -44,6 +45,9 @@ internal static class Program
             Log.Error($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
             return 2;
         }
+
+        // Before the first request: the shared connection handler reads its connect time-out once.
+        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
 
         // The services start beside the logo, so the window opens at once; the menu's first request
         // comes after the logo's wait.

@@ -84,6 +84,9 @@ public sealed class AppSettings
 
     public string YoutubeUrl { get; set; } = "https://youtube.zavod.invalid/@zavod";
 
+    /// <summary>Time and size limits for what the application downloads.</summary>
+    public NetworkSettings Network { get; set; } = new();
+
     /// <summary>The companies of the group on the factories page, in the order shown.</summary>
     public List<FactorySettings> Factories { get; set; } = FactorySettings.Defaults();
 

@@ -36,14 +36,14 @@ public static class AppState
         ["Zavod.App.Content.EmbeddedContentService.running"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.Shell.EmbeddedServices.<ContentStarted>k__BackingField"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
         ["Zavod.App.Shell.EmbeddedServices.<IsStarted>k__BackingField"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
-        ["Zavod.App.Shell.EmbeddedServices.recognitionStarted"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
         ["Zavod.App.Shell.EmbeddedServices.stopping"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
+        ["Zavod.App.Shell.EmbeddedServices.recognitionStarted"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
+        ["Zavod.App.AR.EmbeddedRecognitionService.startCancel"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.AR.EmbeddedRecognitionService.running"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.AR.EmbeddedRecognitionService.starting"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.AR.EmbeddedRecognitionService.ready"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.AR.EmbeddedRecognitionService.failed"] = "a service running in the process; stopped by its StopAsync",
         ["Zavod.App.AR.EmbeddedRecognitionService.expectedTargets"] = "a service running in the process; stopped by its StopAsync",
-        ["Zavod.App.AR.EmbeddedRecognitionService.startCancel"] = "a service running in the process; stopped by its StopAsync",
     };
 
     /// <summary>Puts the engine and every static of the application back as a fresh process has them.</summary>
