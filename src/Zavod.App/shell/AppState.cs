@@ -77,7 +77,7 @@ public static class AppState
 
     private static void ResetContent()
     {
-        BackendConstants.SetHost(null);
+        BackendConstants.SetEndpoint(null);
         BackendConstants.ExpectHost(Task.CompletedTask);
         GetRequests.response = string.Empty;
         TagsController.tagsList.Clear();

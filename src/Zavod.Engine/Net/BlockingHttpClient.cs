@@ -18,6 +18,9 @@ public sealed class BlockingHttpClient : IDisposable
     private static (int Run, long Frame) budgetFrame = (-1, -1);
     private static long budgetEnds;
 
+    /// <summary>Less time than this left in the frame is none: no request is sent just to time out.</summary>
+    private static readonly TimeSpan MinimumAllowed = TimeSpan.FromMilliseconds(100);
+
     private readonly HttpClient client = CreateClient();
 
     /// <summary>How long one GET may take, as the limits of this process say.</summary>
@@ -33,7 +36,7 @@ public sealed class BlockingHttpClient : IDisposable
     {
         var limits = HttpLimits.Current;
         var allowed = TimeAllowed(limits.TextTimeout);
-        if (allowed <= TimeSpan.Zero)
+        if (allowed < MinimumAllowed)
         {
             throw new TimeoutException($"GET {url} not sent: this frame has already waited {limits.TextTimeout.TotalSeconds:0.#} s for answers.");
         }

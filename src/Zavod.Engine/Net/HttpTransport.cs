@@ -19,7 +19,8 @@ public static class HttpTransport
 
     /// <summary>
     /// SHA-256 of the DER bytes of the one extra certificate to trust, as hex (case and colons ignored);
-    /// null trusts nothing beyond the system's store. Set by the app when it starts the embedded service.
+    /// null trusts nothing beyond the system's store. The app sets it together with the address it belongs to,
+    /// as one endpoint, when it starts the embedded service.
     /// </summary>
     public static string? TrustedCertificate
     {

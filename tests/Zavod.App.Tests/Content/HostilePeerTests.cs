@@ -6,6 +6,7 @@ using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
+using Zavod.Engine.Threading;
 using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.Content;
@@ -112,7 +113,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
         var screen = new GameObject("screen").AddComponent<SearchRunner>();
 
         // Two screens starting in the same frame, each with its GET, as the menu's pages do.
-        screen.Run(GetsInOneFrame(errors));
+        MainThread.Post(() => screen.Run(GetsInOneFrame(errors)));
         host.Step();
 
         Assert.Equal(2, errors.Count);
@@ -122,8 +123,11 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
         Assert.Equal(before + 1, peer.Requests);
 
         // The next frame has its own time again.
+        Exception? next = null;
+        MainThread.Post(() => next = Record.Exception(() => GetRequests.GetAllVideosLimit(0, 10)));
         host.Step();
-        Assert.IsType<TimeoutException>(Record.Exception(() => GetRequests.GetAllVideosLimit(0, 10)));
+        Assert.IsType<TimeoutException>(next);
+        Assert.DoesNotContain("already waited", next.Message, StringComparison.Ordinal);
         Assert.Equal(before + 2, peer.Requests);
     }
 
