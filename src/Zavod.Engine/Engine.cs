@@ -20,6 +20,7 @@ public static class Engine
     private static readonly List<Component> PendingStart = [];
     private static readonly List<EngineObject> PendingDestroy = [];
     private static Component[] walkBuffer = [];
+    private static IRenderBackend? renderer;
 
     static Engine()
     {
@@ -27,8 +28,8 @@ public static class Engine
         Systems.Add(FramePhase.AfterInput, "ui-pointer", EventSystem.Process, EventSystem.Reset);
         Systems.Add(FramePhase.AfterInput, "gestures", Zavod.Engine.Input.Gestures.Process, Zavod.Engine.Input.Gestures.Reset);
         Systems.Add(FramePhase.AfterLateUpdate, "tweens", Tweens.TweenRunner.Step, Tweens.TweenRunner.Reset);
-        Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases);
-        Systems.Add(FramePhase.Layout, "ui-layout", LayoutSystem.Run);
+        Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases, DrawPass.ResetFit);
+        Systems.Add(FramePhase.Layout, "ui-layout", LayoutSystem.Run, LayoutSystem.Reset);
         Systems.Add(FramePhase.Layout, "ui-scroll", ScrollRect.StepAll, ScrollRect.ResetAll);
         Zavod.Engine.Input.Gestures.IsOverUI = EventSystem.IsPointerOverUI;
     }
@@ -38,10 +39,29 @@ public static class Engine
     public static Input.IInputSource? InputSource { get; set; }
 
     /// <summary>Draws the frame; null on the headless host, which still runs layout.</summary>
-    public static IRenderBackend? Renderer { get; set; }
+    public static IRenderBackend? Renderer
+    {
+        get => renderer;
+        set
+        {
+            renderer = value;
+
+            // Text is measured with the renderer's fonts: every label may need another size.
+            LayoutSystem.MarkAllDirty();
+        }
+    }
 
     /// <summary>Systems of the engine that run once per frame at a fixed point (tweens, layout, pointer routing).</summary>
     public static FrameSystems Systems { get; } = new();
+
+    /// <summary>
+    /// Draws only the frames in which something on the screen changed (<see cref="ScreenChanges"/>); the rest of the
+    /// frame runs as ever. The window turns it on; off, every frame draws (the headless host's default).
+    /// </summary>
+    public static bool DrawOnlyChanges { get; set; }
+
+    /// <summary>Whether the last frame drew; the window swaps its buffers only after a frame that did.</summary>
+    public static bool DrewLastFrame { get; private set; }
 
     /// <summary>True while a frame runs; false between frames.</summary>
     public static bool InFrame { get; private set; }
@@ -73,14 +93,35 @@ public static class Engine
         WalkLive(update: false);
         Systems.Run(FramePhase.AfterLateUpdate);
         Systems.Run(FramePhase.Layout);
-        if (Renderer is { } renderer)
-        {
-            DrawPass.Draw(renderer);
-        }
+        Draw();
 
         RoutineScheduler.StepEndOfFrame();
         DestroyMarked();
         SceneManager.ProcessPendingLoads();
+    }
+
+    private static void Draw()
+    {
+        DrewLastFrame = false;
+        if (renderer is not { } backend)
+        {
+            return;
+        }
+
+        var changed = ScreenChanges.BeginDraw();
+        try
+        {
+            if (changed || !DrawOnlyChanges)
+            {
+                backend.BeginFrame();
+                DrawPass.Draw(backend);
+                DrewLastFrame = true;
+            }
+        }
+        finally
+        {
+            ScreenChanges.EndDraw();
+        }
     }
 
     /// <summary>Puts every piece of engine state back to the state of a fresh process; for hosts and tests.</summary>
@@ -97,6 +138,8 @@ public static class Engine
         Zavod.Engine.Input.Input.Reset();
         Systems.Reset();
         Os.InternetReachability.Reset();
+        ScreenChanges.Reset();
+        DrawOnlyChanges = false;
     }
 
     internal static void RegisterLive(Component component)
