@@ -21,6 +21,12 @@ public sealed record WindowOptions
     /// </summary>
     public long StartedAt { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
 
+    /// <summary>
+    /// Completed once the first frame is on the screen, cancelled if the window closes before: work the first
+    /// picture does not need (services, warming) waits for it instead of competing with it.
+    /// </summary>
+    public TaskCompletionSource? FirstFrameShown { get; init; }
+
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 
     public int Height { get; init; } = Display.Screen.DefaultPortraitHeight;

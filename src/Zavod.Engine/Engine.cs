@@ -16,7 +16,9 @@ namespace Zavod.Engine;
 /// </summary>
 public static class Engine
 {
-    private static readonly List<Component> Live = [];
+    // Separate walks: most components override only one of the two, and each walk costs per entry.
+    private static readonly List<Component> LiveUpdate = [];
+    private static readonly List<Component> LiveLateUpdate = [];
     private static readonly List<Component> PendingStart = [];
     private static readonly List<EngineObject> PendingDestroy = [];
     private static Component[] walkBuffer = [];
@@ -88,9 +90,9 @@ public static class Engine
         Systems.Run(FramePhase.AfterInput);
         MainThread.Drain();
         RunStarts();
-        WalkLive(update: true);
+        WalkLive(LiveUpdate, update: true);
         RoutineScheduler.StepFrame();
-        WalkLive(update: false);
+        WalkLive(LiveLateUpdate, update: false);
         Systems.Run(FramePhase.AfterLateUpdate);
         Systems.Run(FramePhase.Layout);
         Draw();
@@ -128,7 +130,8 @@ public static class Engine
     public static void Reset()
     {
         SceneManager.Reset();
-        Live.Clear();
+        LiveUpdate.Clear();
+        LiveLateUpdate.Clear();
         PendingStart.Clear();
         PendingDestroy.Clear();
         RoutineScheduler.Reset();
@@ -144,10 +147,16 @@ public static class Engine
 
     internal static void RegisterLive(Component component)
     {
-        if (!component.InLiveList)
+        if (component.WantsUpdate && !component.InUpdateList)
         {
-            component.InLiveList = true;
-            Live.Add(component);
+            component.InUpdateList = true;
+            LiveUpdate.Add(component);
+        }
+
+        if (component.WantsLateUpdate && !component.InLateUpdateList)
+        {
+            component.InLateUpdateList = true;
+            LiveLateUpdate.Add(component);
         }
     }
 
@@ -181,16 +190,16 @@ public static class Engine
         }
     }
 
-    private static void WalkLive(bool update)
+    private static void WalkLive(List<Component> live, bool update)
     {
         // Walk a copy: an Update may add, enable or disable components, which then take effect next frame.
-        var count = Live.Count;
+        var count = live.Count;
         if (walkBuffer.Length < count)
         {
             walkBuffer = new Component[Math.Max(count, walkBuffer.Length * 2)];
         }
 
-        Live.CopyTo(walkBuffer);
+        live.CopyTo(walkBuffer);
         var stale = 0;
         var timed = ComponentTimings.Filter;
         for (var i = 0; i < count; i++)
@@ -204,11 +213,6 @@ public static class Engine
             }
 
             if (!component.HasStarted)
-            {
-                continue;
-            }
-
-            if (update ? !component.WantsUpdate : !component.WantsLateUpdate)
             {
                 continue;
             }
@@ -229,18 +233,29 @@ public static class Engine
 
         if (stale > 0)
         {
-            Live.RemoveAll(RemoveStale);
+            live.RemoveAll(update ? RemoveStaleUpdate : RemoveStaleLateUpdate);
         }
     }
 
-    private static bool RemoveStale(Component component)
+    private static bool RemoveStaleUpdate(Component component)
     {
         if (component.IsActiveAndEnabled)
         {
             return false;
         }
 
-        component.InLiveList = false;
+        component.InUpdateList = false;
+        return true;
+    }
+
+    private static bool RemoveStaleLateUpdate(Component component)
+    {
+        if (component.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        component.InLateUpdateList = false;
         return true;
     }
 

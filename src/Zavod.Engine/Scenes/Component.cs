@@ -78,7 +78,10 @@ public abstract class Component : EngineObject
 
     internal bool WantsLateUpdate { get; private set; }
 
-    internal bool InLiveList { get; set; }
+    /// <summary>In the engine's list of components walked for <c>Update</c>, and for <c>LateUpdate</c>.</summary>
+    internal bool InUpdateList { get; set; }
+
+    internal bool InLateUpdateList { get; set; }
 
     /// <summary>The object the component sits on; null before it is attached.</summary>
     internal GameObject? Owner => gameObject;
@@ -216,7 +219,8 @@ public abstract class Component : EngineObject
         live = false;
         started = false;
         markedForDestroy = false;
-        InLiveList = false;
+        InUpdateList = false;
+        InLateUpdateList = false;
         IsDestroyed = false;
         gameObject = null;
         routines = [];
