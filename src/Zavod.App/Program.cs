@@ -45,9 +45,11 @@ internal static class Program
             return 2;
         }
 
-        // The services start beside the logo, so the window opens at once; the menu's first request
-        // comes after the logo's wait.
-        EmbeddedServices.Start();
+        // The services start beside the logo, once its first frame is on the screen, so that the window
+        // opens and draws at once; the menu's first request waits for them (it comes after the logo's wait).
+        // Another first scene may wait for them in its first frame: there they start at once.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        EmbeddedServices.Start(after: options.Scene == SceneNames.Launch ? firstFrame.Task : null);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -57,6 +59,7 @@ internal static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,
+                FirstFrameShown = firstFrame,
             });
         }
         catch (FileNotFoundException exception)

@@ -23,11 +23,20 @@ public static class EmbeddedServices
 
     public static bool IsStarted { get; private set; }
 
-    public static void Start()
+    /// <summary>Starts the services once <paramref name="after"/> completes (the first frame is on the screen); not at all if it is cancelled.</summary>
+    public static void Start(Task? after = null)
     {
         IsStarted = true;
         SceneManager.SceneLoaded += HoldBuildingForTheMenu;
-        ContentStarted = Task.Run(StartContentAsync);
+        ContentStarted = Task.Run(async () =>
+        {
+            if (after is not null && await after.ContinueWith(t => t.IsCompletedSuccessfully, TaskScheduler.Default) is false)
+            {
+                return;
+            }
+
+            await StartContentAsync();
+        });
         BackendConstants.ExpectHost(ContentStarted);
         _ = Task.Run(async () =>
         {
