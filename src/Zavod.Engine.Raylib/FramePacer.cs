@@ -33,7 +33,10 @@ internal sealed class FramePacer
         var milliseconds = (int)((next - now) * 1000);
         if (milliseconds > 0)
         {
+            // The one place the frame thread is meant to stop: between frames, for the frame time.
+#pragma warning disable RS0030
             Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
         }
     }
 }

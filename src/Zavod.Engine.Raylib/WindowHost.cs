@@ -14,7 +14,11 @@ namespace Zavod.Engine.Raylib;
 /// </summary>
 public static class WindowHost
 {
+    private static volatile bool closeRequested;
     private static TimeSpan windowOpenAt;
+
+    /// <summary>Closes the window after the frame being drawn, as the user's close would; from any thread.</summary>
+    public static void RequestClose() => closeRequested = true;
 
     public static int Run(WindowOptions options)
     {
@@ -68,7 +72,8 @@ public static class WindowHost
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         var screenshotTaken = options.ScreenshotPath is null;
         var stats = FrameWorkStats.FromEnvironment();
-        while (!Raylib_cs.Raylib.WindowShouldClose())
+        closeRequested = false;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !closeRequested)
         {
             if (!firstFrame && options.ExitAfterSeconds is { } exitAfter && wall.Elapsed.TotalSeconds >= exitAfter)
             {
@@ -122,6 +127,7 @@ public static class WindowHost
 
             // With no target rate set in Raylib, this swaps and polls input without waiting; the pacer waits.
             Raylib_cs.Raylib.EndDrawing();
+            GpuTextures.Sweep();
             if (firstFrame)
             {
                 firstFrame = false;

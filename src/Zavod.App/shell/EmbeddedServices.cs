@@ -23,10 +23,17 @@ public static class EmbeddedServices
 
     public static bool IsStarted { get; private set; }
 
+    /// <summary>Cancelled by <see cref="StopAsync"/>: starts still under way end instead of finishing after the stop.</summary>
+    private static CancellationTokenSource stopping = new();
+
+    private static Task recognitionStarted = Task.CompletedTask;
+
     /// <summary>Starts the services once <paramref name="after"/> completes (the first frame is on the screen); not at all if it is cancelled.</summary>
     public static void Start(Task? after = null)
     {
         IsStarted = true;
+        stopping = new CancellationTokenSource();
+        var token = stopping.Token;
         SceneManager.SceneLoaded += HoldBuildingForTheMenu;
         ContentStarted = Task.Run(async () =>
         {
@@ -35,13 +42,16 @@ public static class EmbeddedServices
                 return;
             }
 
-            await StartContentAsync();
+            await StartContentAsync(token);
         });
         BackendConstants.ExpectHost(ContentStarted);
-        _ = Task.Run(async () =>
+        recognitionStarted = Task.Run(async () =>
         {
             await ContentStarted;
-            await EnsureRecognitionAsync();
+            if (!token.IsCancellationRequested)
+            {
+                await EnsureRecognitionAsync();
+            }
         });
     }
 
@@ -51,7 +61,7 @@ public static class EmbeddedServices
         await ContentStarted;
         try
         {
-            await EmbeddedRecognitionService.StartIfNeededAsync();
+            await EmbeddedRecognitionService.StartIfNeededAsync(stopping.Token);
         }
         catch (Exception exception)
         {
@@ -59,10 +69,23 @@ public static class EmbeddedServices
         }
     }
 
+    /// <summary>
+    /// Stops both services, also while they are still starting (a window closed during a first launch):
+    /// the starts are cancelled and waited for, so nothing of theirs runs on after the stop.
+    /// </summary>
     public static async Task StopAsync()
     {
+        await stopping.CancelAsync();
+        await ContentStarted;
+
+        // Once to cut short a start under way, once more for one that began meanwhile.
+        await EmbeddedRecognitionService.StopAsync();
+        await recognitionStarted;
         await EmbeddedRecognitionService.StopAsync();
         await EmbeddedContentService.StopAsync();
+
+        // A later start (a scene that scans, a service brought back) is a new one.
+        stopping = new CancellationTokenSource();
     }
 
     private static void HoldBuildingForTheMenu(Scene scene)
@@ -76,11 +99,15 @@ public static class EmbeddedServices
         EmbeddedRecognitionService.HoldBuilding(MenuFirstSeconds);
     }
 
-    private static async Task StartContentAsync()
+    private static async Task StartContentAsync(CancellationToken stop)
     {
         try
         {
-            await EmbeddedContentService.StartIfNeededAsync();
+            await EmbeddedContentService.StartIfNeededAsync(stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // Stopped while it started; a later start seeds what is missing.
         }
         catch (Exception exception)
         {
