@@ -22,6 +22,19 @@ public static class WindowHost
 
     public static int Run(WindowOptions options)
     {
+        try
+        {
+            return Open(options);
+        }
+        finally
+        {
+            // Also when no window opened (no display, a missing font): work held for the first frame is let go.
+            options.FirstFrameShown?.TrySetCanceled();
+        }
+    }
+
+    private static int Open(WindowOptions options)
+    {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -44,7 +57,6 @@ public static class WindowHost
         }
         finally
         {
-            options.FirstFrameShown?.TrySetCanceled();
             Raylib_cs.Raylib.CloseWindow();
         }
     }
