@@ -70,6 +70,7 @@ public static class WindowHost
         Engine.Renderer = renderer;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Raylib_cs.Raylib.GetMonitorRefreshRate(0));
         Screen.OrientationRequested += Reshape;
+        options.WindowOpened?.Invoke();
 
         SceneManager.LoadSceneNow(options.StartScene);
         var sceneBuiltAt = Stopwatch.GetElapsedTime(options.StartedAt);

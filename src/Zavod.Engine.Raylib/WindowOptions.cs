@@ -27,6 +27,9 @@ public sealed record WindowOptions
     /// </summary>
     public TaskCompletionSource? FirstFrameShown { get; init; }
 
+    /// <summary>Runs on the frame thread once the window is open, before the first scene is built: start-up work that went on beside the opening finishes here.</summary>
+    public Action? WindowOpened { get; init; }
+
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 
     public int Height { get; init; } = Display.Screen.DefaultPortraitHeight;
