@@ -57,6 +57,11 @@ internal static class Program
         // settings file takes a while on a cold start, so it is read while the window opens; a first scene
         // other than the logo starts the services at once, and they may ask before the window is open.
         var launching = options.Scene == SceneNames.Launch;
+        if (launching)
+        {
+            LogoMark.Prepare(LaunchScene.LogoSize);
+        }
+
         var limitsSet = Task.Run(() => HttpLimits.Current = AppSettings.Current.Network.ToLimits());
         if (!launching)
         {
