@@ -4,6 +4,10 @@ namespace Zavod.Vision;
 
 public sealed partial class PlanarTracker
 {
+
+    /// <summary>Pyramid levels above the frame for the flow of one frame's motion.</summary>
+    private const int FlowLevels = 3;
+
     private static TrackerTarget CreateTarget(string id, Mat gray, TrackerOptions options)
     {
         if (gray.Empty())
@@ -32,7 +36,7 @@ public sealed partial class PlanarTracker
     /// Carries a target's homography from one frame to another by optical flow of its corners; null when
     /// too few corners follow, the fit is implausible or too little of the target is left in view.
     /// </summary>
-    private Homography? Follow(TrackerTarget t, Mat from, Mat to, Homography poseInFrom, int pyramidLevels = 3)
+    private Homography? Follow(TrackerTarget t, Mat from, Mat to, Homography poseInFrom, int pyramidLevels = FlowLevels)
     {
         int width = from.Cols, height = from.Rows;
         const float margin = 6;
@@ -50,7 +54,7 @@ public sealed partial class PlanarTracker
             return null;
         var next = Array.Empty<Point2f>();
         Cv2.CalcOpticalFlowPyrLK(from, to, fromPoints.ToArray(), ref next, out byte[] status, out float[] _,
-            new Size(21, 21), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            new Size(options.FlowWindow, options.FlowWindow), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var src = new List<Point2d>(next.Length);
         var dst = new List<Point2d>(next.Length);
         for (int i = 0; i < next.Length; i++)
