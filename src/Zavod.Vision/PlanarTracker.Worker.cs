@@ -4,6 +4,7 @@ namespace Zavod.Vision;
 
 public sealed partial class PlanarTracker
 {
+    private readonly FlowScratch workerFlow = new();
     private bool lastJobWasDetection;
 
     private sealed record WorkerJob(long FrameIndex, Mat Gray, IReadOnlyList<TrackerTarget> Targets, Homography? Pose);
@@ -134,7 +135,7 @@ public sealed partial class PlanarTracker
                 }
                 if (newer is null)
                     break;
-                var carried = Follow(t, held ?? gray, newer, pose, pyramidLevels: 4);
+                var carried = Follow(t, held ?? gray, newer, pose, workerFlow, pyramidLevels: 4);
                 if (held is not null)
                     grays.Return(held);
                 held = newer;
@@ -206,7 +207,7 @@ public sealed partial class PlanarTracker
             }
             if (source is null)
                 return;
-            var carried = Follow(t, source, gray, pose);
+            var carried = Follow(t, source, gray, pose, callerFlow);
             if (carried is null)
                 return;
             pose = carried;

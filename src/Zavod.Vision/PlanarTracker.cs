@@ -26,6 +26,7 @@ public sealed partial class PlanarTracker : IDisposable
     private readonly ConcurrentQueue<WorkerResult> results = new();
     private readonly List<WorkerResult> arrived = [];
     private readonly List<TrackerTarget> current = [];
+    private readonly FlowScratch callerFlow = new();
     private readonly BlockingCollection<WorkerJob> jobs = new(1);
     private readonly Thread worker;
     private readonly ManualResetEventSlim workerIdle = new(true);
@@ -166,7 +167,7 @@ public sealed partial class PlanarTracker : IDisposable
         {
             if (!t.IsTracked || t.Pose is null || t.PoseFrame == frameIndex || previous.Gray is null)
                 continue;
-            var next = Follow(t, previous.Gray, gray, t.Pose);
+            var next = Follow(t, previous.Gray, gray, t.Pose, callerFlow);
             if (next is null)
             {
                 Lose(t);
@@ -260,6 +261,8 @@ public sealed partial class PlanarTracker : IDisposable
             recent.Clear();
         }
         grays.Dispose();
+        callerFlow.Dispose();
+        workerFlow.Dispose();
         serialOpenCv?.Dispose();
         lock (targetsLock)
         {

@@ -24,9 +24,10 @@ internal static class ArFrameAllocationRun
     public static int Run(string[] args)
     {
         var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+        // The desk outlives the host, whose end stops the capture thread that renders it.
+        using var desk = new SimulatedDesk(SyntheticPictures.Photograph(3));
         using var host = new HeadlessHost(960, 720);
         Log.RemoveSink(host.LogRecorder);
-        using var desk = new SimulatedDesk(SyntheticPictures.Photograph(3));
         var source = new CountingSource(new SimulatedCameraSource(desk, ownsDesk: false));
         var backend = new CountingTracker(new VisionPlanarTracker());
         var sessionObject = new GameObject("AR Session");

@@ -71,7 +71,13 @@ internal static class TrackingBench
         using var _background = background;
         var sequence = new TrackingSequence(photo.Size(), frameSize);
         var random = new Random(run);
-        var frames = Enumerable.Range(0, TrackingSequence.Frames).Select(i => sequence.Render(i, photo, background, random)).ToArray();
+        // Made before the timed part: a picture-sized array per frame would bring collections the
+        // application's pooled camera frames do not have.
+        var frames = Enumerable.Range(0, TrackingSequence.Frames).Select(i =>
+        {
+            using var frame = sequence.Render(i, photo, background, random);
+            return ImageFrame.FromMat(frame);
+        }).ToArray();
         using var tracker = new PlanarTracker(options);
         using (var gray = new Mat())
         {
@@ -79,6 +85,7 @@ internal static class TrackingBench
             tracker.LoadTarget("photo", gray);
         }
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null;
+        bool traceAll = Environment.GetEnvironmentVariable("BENCH_TRACE") is not null;
         var tracked = new bool[frames.Length];
         var still = new List<System.Numerics.Vector2[]>();
         var trace = new List<string>();
@@ -91,11 +98,10 @@ internal static class TrackingBench
                 while (clock.Elapsed.TotalSeconds < due)
                     Thread.Sleep(1);
             }
-            var frameData = ImageFrame.FromMat(frames[i]);
             int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             double cpu = ThreadCpu.Milliseconds();
             var sw = Stopwatch.StartNew();
-            var state = tracker.ProcessFrame(frameData, i / 30.0).Targets[0];
+            var state = tracker.ProcessFrame(frames[i], i / 30.0).Targets[0];
             double ms = sw.Elapsed.TotalMilliseconds;
             cpu = ThreadCpu.Milliseconds() - cpu;
             figures.CallTimes.Add(ms);
@@ -105,9 +111,11 @@ internal static class TrackingBench
             if (ms > SlowFrameMs && verbose)
                 Console.WriteLine($"  run {run} frame {i}: {ms:F1} ms, {cpu:F1} ms CPU");
             tracked[i] = state.IsTracked;
+            var truth = sequence.TruthAt(i).TransformRectangle(photo.Width, photo.Height);
+            if (traceAll)
+                Console.WriteLine($"    run {run} frame {i}: visible {sequence.VisibleShareAt(i):F2}, {(state.IsTracked ? $"error {truth.Zip(state.Corners, System.Numerics.Vector2.Distance).Max():F2}" : "not tracked")}, {ms:F1} ms");
             if (!state.IsTracked)
                 continue;
-            var truth = sequence.TruthAt(i).TransformRectangle(photo.Width, photo.Height);
             if (sequence.VisibleShareAt(i) > 0.999)
                 for (int c = 0; c < 4; c++)
                     figures.Errors.Add(System.Numerics.Vector2.Distance(truth[c], state.Corners[c]));
@@ -143,8 +151,6 @@ internal static class TrackingBench
         int backAt = Enumerable.Range(100, 60).FirstOrDefault(i => tracked[i], -1);
         figures.BackDelaysHalf.Add(backAt < 0 ? 999 : backAt - half);
         figures.BackDelaysFull.Add(backAt < 0 ? 999 : backAt - full);
-        foreach (var f in frames)
-            f.Dispose();
     }
 
     private sealed class Figures
