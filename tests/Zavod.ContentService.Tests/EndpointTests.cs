@@ -37,7 +37,10 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var text = await response.Content.ReadAsStringAsync();
+        // Cyrillic is written as it is, not as \u escapes three times its size.
+        Assert.DoesNotContain("\\u04", text, StringComparison.Ordinal);
+        using var json = JsonDocument.Parse(text);
         if (isArray)
         {
             Records.AssertArrayOf(json.RootElement, record);
@@ -127,7 +130,7 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
     [InlineData("/api/article/one/9999/")]
     [InlineData("/api/gallery/one-photos-album/9999/")]
     [InlineData("/api/gallery/one-videos-album/9999/")]
-    [InlineData("/api/news/one/x/")]
+    [InlineData("/api/news/one/0/")]
     public async Task UnknownIdsAreNotFound(string path)
     {
         using var response = await service.Client.GetAsync(path);

@@ -61,6 +61,9 @@ internal sealed class AppProcess : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The process's id, to send it a signal.</summary>
+    public int Id => process.Id;
+
     public IReadOnlyCollection<string> Lines => lines;
 
     public string Log => string.Join('\n', lines);
@@ -115,6 +118,13 @@ internal sealed class AppProcess : IDisposable
 
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>Waits for the exit and asserts it was clean, with the whole log when it was not (a crash leaves nothing else).</summary>
+    public void AssertExitsCleanly(TimeSpan timeout)
+    {
+        var code = WaitForExit(timeout);
+        Assert.True(code == 0, $"The application exited with {code}. Log:\n{Log}");
     }
 
     public void Dispose()

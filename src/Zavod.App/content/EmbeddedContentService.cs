@@ -10,12 +10,15 @@ namespace Zavod.App.Content;
 /// <summary>
 /// Runs the content service inside the app, on loopback, when no content host is configured: the
 /// default that lets the app work on a machine with no network. Starting it points
-/// <see cref="BackendConstants"/> at it and makes the engine trust exactly its self-signed certificate.
+/// <see cref="BackendConstants"/> at it and makes the engine trust exactly its self-signed certificate, as one endpoint.
 /// Start it before the first frame; the first start seeds the database, which takes a while.
 /// </summary>
 public static class EmbeddedContentService
 {
     private static RunningContentService? running;
+
+    /// <summary>Where and on which port the service ran before <see cref="InterruptAsync"/>.</summary>
+    private static (string DataFolder, int Port)? interrupted;
 
     /// <summary>The service started by this process, if any.</summary>
     public static RunningContentService? Running => running;
@@ -64,9 +67,6 @@ public static class EmbeddedContentService
         return true;
     }
 
-    /// <summary>The same for a synchronous launch path; never call it from a frame.</summary>
-    public static bool StartIfNeeded() => Task.Run(() => StartIfNeededAsync()).GetAwaiter().GetResult();
-
     /// <summary>Starts the service on a data folder and port (0: a free one) and points the client at it.</summary>
     /// <param name="videosInBackground">Answer as soon as records and pictures are seeded; the seed videos follow.</param>
     public static async Task<RunningContentService> StartAsync(
@@ -79,8 +79,7 @@ public static class EmbeddedContentService
 
         var service = await ContentServiceHost.StartAsync(dataFolder, port, seedSize, new EngineLoggerProvider(), cancellationToken, videosInBackground);
         running = service;
-        HttpTransport.TrustedCertificate = service.CertificateSha256;
-        BackendConstants.SetHost(service.BaseAddress);
+        BackendConstants.SetEndpoint(new ContentEndpoint(service.BaseAddress, service.CertificateSha256));
         Log.Info($"Embedded content service at {service.BaseAddress}, data in {service.DataFolder}");
         return service;
     }
@@ -111,9 +110,37 @@ public static class EmbeddedContentService
         }
 
         running = null;
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
         await service.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Stops the service as a crash would, for soak runs: the client keeps its address and the pinned
+    /// certificate, so its requests fail until <see cref="ResumeAsync"/> starts the same service again.
+    /// </summary>
+    public static async Task InterruptAsync()
+    {
+        if (running is not { } service)
+        {
+            return;
+        }
+
+        running = null;
+        interrupted = (service.DataFolder, service.Port);
+        await service.DisposeAsync();
+        Log.Warning($"Embedded content service at {service.BaseAddress} interrupted");
+    }
+
+    /// <summary>Starts the interrupted service again on its port and data folder (already seeded, so quickly).</summary>
+    public static async Task ResumeAsync(CancellationToken cancellationToken = default)
+    {
+        if (interrupted is not { } before)
+        {
+            return;
+        }
+
+        interrupted = null;
+        await StartAsync(before.DataFolder, before.Port, SeedSize.Full, cancellationToken, videosInBackground: true);
     }
 
     private static bool IsFree(int port)
@@ -132,8 +159,4 @@ public static class EmbeddedContentService
         {
             listener.Stop();
         }
-    }
-
-    /// <summary>The same for a synchronous exit path; never call it from a frame.</summary>
-    public static void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
-}
+    }}

@@ -30,6 +30,9 @@ public sealed class AppSettings
         set => current = value;
     }
 
+    /// <summary>Back to a fresh process, the settings read again on first use: part of <see cref="AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => current = null;
+
     public static string DefaultPath
     {
         get
@@ -71,6 +74,12 @@ public sealed class AppSettings
     /// <summary>The folder the embedded recognition service keeps its targets in; empty: a subfolder of the data folder.</summary>
     public string RecognitionDataFolder { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The bytes of news pictures (4 a pixel) kept in memory for pictures no view shows, least recently
+    /// used first to go; a kiosk running all day holds no more than this plus what is on its pages.
+    /// </summary>
+    public long ImageCacheBudgetBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>The online book that the side menu's "read the book" opens.</summary>
     public string BookUrl { get; set; } = "https://book.zavod.invalid/istoriya-zavoda";
 
@@ -80,6 +89,9 @@ public sealed class AppSettings
     public string TelegramUrl { get; set; } = "https://telegram.zavod.invalid/zavod";
 
     public string YoutubeUrl { get; set; } = "https://youtube.zavod.invalid/@zavod";
+
+    /// <summary>Time and size limits for what the application downloads.</summary>
+    public NetworkSettings Network { get; set; } = new();
 
     /// <summary>The companies of the group on the factories page, in the order shown.</summary>
     public List<FactorySettings> Factories { get; set; } = FactorySettings.Defaults();
