@@ -112,37 +112,44 @@ public sealed partial class PlanarTracker
 
     /// <summary>
     /// Carries a pose found in frame <paramref name="index"/> to the newest frame the tracker has seen,
-    /// by optical flow across the frames that came meanwhile, so the calling thread takes it on with
-    /// one ordinary flow step. Null pose when the flow loses the target on the way.
+    /// one frame at a time across the frames that came meanwhile, so the calling thread takes it on
+    /// with one ordinary flow step. A single jump across a slow detection's frames (a print sliding in
+    /// moves a hundred pixels and more) can land the flow on the wrong place and still fit a homography.
+    /// Null pose when the flow loses the target on the way.
     /// </summary>
     private (long Index, Homography? Pose) CarryToNewest(TrackerTarget t, long index, Mat gray, Homography pose)
     {
         Mat? held = null;
         try
         {
-            // A few rounds: frames keep coming while the flow runs, each round is one short step.
-            for (int round = 0; round < 3; round++)
+            // Frames keep coming while the steps run; each step is a few milliseconds against a frame's 33.
+            for (int step = 0; step < 3 * History; step++)
             {
-                Mat? newer = null;
-                long newerIndex = index;
+                Mat? next = null;
+                long nextIndex = index;
                 lock (recentLock)
                 {
-                    if (recent.Count > 0 && recent[^1].Index > index)
+                    foreach (var f in recent)
                     {
-                        newerIndex = recent[^1].Index;
-                        newer = grays.RentCopy(recent[^1].Gray);
+                        if (f.Index > index)
+                        {
+                            nextIndex = f.Index;
+                            next = grays.RentCopy(f.Gray);
+                            break;
+                        }
                     }
                 }
-                if (newer is null)
+                if (next is null)
                     break;
-                var carried = Follow(t, held ?? gray, newer, pose, workerFlow, pyramidLevels: 4);
+                // Frames that left the history before the worker reached them make a longer step.
+                var carried = Follow(t, held ?? gray, next, pose, workerFlow, pyramidLevels: nextIndex - index > 1 ? 4 : FlowLevels);
                 if (held is not null)
                     grays.Return(held);
-                held = newer;
+                held = next;
                 if (carried is null)
-                    return (newerIndex, null);
+                    return (nextIndex, null);
                 pose = carried;
-                index = newerIndex;
+                index = nextIndex;
             }
             return (index, pose);
         }
