@@ -1,0 +1,32 @@
+namespace Zavod.Vision.Bench;
+
+/// <summary>Recognition settings changed from the environment, to compare variants without rebuilding.</summary>
+internal static class BenchOptions
+{
+    public static RecognitionOptions FromEnvironment(RecognitionOptions options)
+    {
+        static string? Get(string name) => Environment.GetEnvironmentVariable(name);
+        static double D(string s) => double.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        if (Get("BENCH_KEYBITS") is { } kb)
+            options = options with { HashKeyBits = int.Parse(kb) };
+        if (Get("BENCH_TABLES") is { } tb)
+            options = options with { HashTables = int.Parse(tb) };
+        if (Get("BENCH_MINVOTES") is { } mv)
+            options = options with { MinVotes = int.Parse(mv) };
+        if (Get("BENCH_APPEARANCE") is { } ap)
+            options = options with { Verification = options.Verification with { MinAppearance = D(ap) } };
+        if (Get("BENCH_CELLS") is { } cells)
+            options = options with { Verification = options.Verification with { MinCoveredCells = int.Parse(cells) } };
+        if (Get("BENCH_INLIERS") is { } inl)
+            options = options with { Verification = options.Verification with { MinInliers = int.Parse(inl) } };
+        if (Get("BENCH_FRAMEFEATURES") is { } frameFeatures)
+            options = options with { FrameFeatures = options.FrameFeatures with { MaxFeatures = int.Parse(frameFeatures) } };
+        if (Get("BENCH_FAST") is { } fast)
+            options = options with { FrameFeatures = options.FrameFeatures with { FastThreshold = int.Parse(fast) } };
+        if (Get("BENCH_CANDIDATES") is { } cand)
+            options = options with { Candidates = int.Parse(cand) };
+        if (Get("BENCH_VOTERATIO") is { } vr)
+            options = options with { VoteRatio = D(vr) };
+        return options;
+    }
+}
