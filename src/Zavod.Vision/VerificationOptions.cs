@@ -18,6 +18,14 @@ public sealed record VerificationOptions
     /// <summary>Least correlation between the target's thumbnail and the rectified frame.</summary>
     public double MinAppearance { get; init; } = 0.55;
 
+    /// <summary>
+    /// A fit with this many inliers, in twice <see cref="MinCoveredCells"/> cells, only has to reach
+    /// <see cref="StrongMinAppearance"/>.
+    /// </summary>
+    public int StrongInliers { get; init; } = 40;
+
+    public double StrongMinAppearance { get; init; } = 0.3;
+
     /// <summary>Smallest side, in frame pixels, of the target's outline.</summary>
     public double MinSidePixels { get; init; } = 16;
 }

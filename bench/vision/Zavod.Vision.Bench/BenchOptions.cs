@@ -27,6 +27,22 @@ internal static class BenchOptions
             options = options with { Candidates = int.Parse(cand) };
         if (Get("BENCH_VOTERATIO") is { } vr)
             options = options with { VoteRatio = D(vr) };
+        if (Get("BENCH_CLIP") is { } clip)
+            options = options with { FrameContrastClip = D(clip) };
+        if (Get("BENCH_MODELCLIP") is { } modelClip)
+            options = options with { Model = options.Model with { ContrastClip = D(modelClip) } };
+        if (Get("BENCH_REFINE") is { } refine)
+            options = options with { Refinement = options.Refinement with { Enabled = refine != "0" } };
+        if (Get("BENCH_ECC") is { } ecc)
+            options = options with { Refinement = options.Refinement with { MinCorrelation = D(ecc) } };
+        if (Get("BENCH_STRONGAPPEARANCE") is { } sa)
+            options = options with { Verification = options.Verification with { StrongMinAppearance = D(sa) } };
+        if (Get("BENCH_PRINTTOTEMPLATE") is { } pt)
+            options = options with { Refinement = options.Refinement with { PrintToTemplate = D(pt) } };
+        if (Get("BENCH_SHIFT") is { } shift)
+            options = options with { Refinement = options.Refinement with { MaxShiftShare = D(shift) } };
+        if (Get("BENCH_NSIGMA") is { } ns)
+            options = options with { Refinement = options.Refinement with { NormalisationSigma = D(ns) } };
         return options;
     }
 }

@@ -63,6 +63,7 @@ internal static class RealPhotoBench
         var allTimes = new List<double>();
         var cornerErrors = new List<double>();
         var missesByPhoto = new Dictionary<string, int>();
+        var shownByPhoto = new Dictionary<string, int>();
         for (int s = 0; s < Scenarios.Length; s++)
         {
             var scenario = Scenarios[s];
@@ -74,6 +75,7 @@ internal static class RealPhotoBench
             {
                 var photo = shown[random.Next(shown.Count)];
                 var image = images[photo.Name];
+                shownByPhoto[photo.Name] = shownByPhoto.GetValueOrDefault(photo.Name) + 1;
                 using var background = scenario.Desk
                     ? RealScenes.Desk(desks[random.Next(desks.Count)], clutter, frameSize, random)
                     : RealScenes.Surface(textured[random.Next(textured.Count)], frameSize, random);
@@ -87,7 +89,7 @@ internal static class RealPhotoBench
                     missKinds[photo.Kind] = missKinds.GetValueOrDefault(photo.Kind) + 1;
                     missesByPhoto[photo.Name] = missesByPhoto.GetValueOrDefault(photo.Name) + 1;
                     if (verbose)
-                        Console.WriteLine($"  miss {s}/{f} {photo.Name} ({photo.Kind}): {Describe(view, image.Size(), frameSize, effects)}");
+                        Console.WriteLine($"  miss {s}/{f} {photo.Name} ({photo.Kind}): {Describe(view, image.Size(), frameSize, effects)}; {Diagnose(index, frame, photo.Name)}");
                     if (dump is not null)
                         Cv2.ImWrite(Path.Combine(dump, $"miss-{half}-{s}-{f}-{photo.Name}.jpg"), frame);
                     continue;
@@ -139,6 +141,7 @@ internal static class RealPhotoBench
             $"frames without a known print median {Stats.Percentile(negativeTimes, 50):F1}, p95 {Stats.Percentile(negativeTimes, 95):F1}");
         if (missesByPhoto.Count > 0)
             Console.WriteLine("misses by photograph: " + string.Join(", ", missesByPhoto.OrderByDescending(m => m.Value).Select(m => $"{m.Key} {m.Value}")));
+        RatingAgainstFinding(shown, images, shownByPhoto, missesByPhoto, index.Options);
         foreach (var m in images.Values.Concat(distractors).Concat(desks).Concat(textured).Concat(clutter).Distinct())
             m.Dispose();
         if (withGenerated)
@@ -146,6 +149,74 @@ internal static class RealPhotoBench
             Console.WriteLine("generated photographs, as before:");
             RecognitionBench.Run(targets, 300, 100, 45, 640, 480);
         }
+    }
+
+    /// <summary>
+    /// Whether the rating predicts: each shown photograph's rating (and its share of trial views found)
+    /// against the share of its frames recognised above, as a Spearman rank correlation.
+    /// </summary>
+    private static void RatingAgainstFinding(List<RealPhoto> shown, Dictionary<string, Mat> images, Dictionary<string, int> shownBy,
+        Dictionary<string, int> missedBy, RecognitionOptions options)
+    {
+        var rows = shown.Where(p => shownBy.ContainsKey(p.Name)).Select(p =>
+        {
+            using var gray = new Mat();
+            Cv2.CvtColor(images[p.Name], gray, ColorConversionCodes.BGR2GRAY);
+            var report = TargetQuality.Rate(gray, options);
+            double foundRate = 1 - missedBy.GetValueOrDefault(p.Name) / (double)shownBy[p.Name];
+            return (p.Name, report.Rating, report.FoundInTrials, foundRate, report.IsPoor);
+        }).ToList();
+        double rho = Spearman(rows.Select(r => (double)r.Rating).ToList(), rows.Select(r => r.foundRate).ToList());
+        double rhoTrials = Spearman(rows.Select(r => r.FoundInTrials).ToList(), rows.Select(r => r.foundRate).ToList());
+        Console.WriteLine($"rating against found share over {rows.Count} photographs: Spearman {rho:F2} (rating), {rhoTrials:F2} (share of trial views found)");
+        var worst = rows.OrderBy(r => r.foundRate).Take(Math.Max(1, rows.Count / 5)).Select(r => r.Name).ToHashSet();
+        var poor = rows.Where(r => r.IsPoor).ToList();
+        Console.WriteLine($"  rated poor: {poor.Count}, of which among the fifth found least often: {poor.Count(r => worst.Contains(r.Name))}");
+        foreach (var r in rows.OrderBy(r => r.foundRate))
+            Console.WriteLine($"  {r.Name}: found {r.foundRate:P0}, rating {r.Rating}{(r.IsPoor ? " (poor)" : "")}, trial views found {r.FoundInTrials:P0}");
+    }
+
+    private static double Spearman(IReadOnlyList<double> a, IReadOnlyList<double> b)
+    {
+        double[] Ranks(IReadOnlyList<double> v)
+        {
+            var order = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToArray();
+            var ranks = new double[v.Count];
+            for (int i = 0; i < order.Length;)
+            {
+                int j = i;
+                while (j + 1 < order.Length && v[order[j + 1]] == v[order[i]])
+                    j++;
+                for (int k = i; k <= j; k++)
+                    ranks[order[k]] = (i + j) / 2.0;
+                i = j + 1;
+            }
+            return ranks;
+        }
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        double ma = ra.Average(), mb = rb.Average();
+        double cov = ra.Zip(rb).Sum(p => (p.First - ma) * (p.Second - mb));
+        double va = ra.Sum(x => (x - ma) * (x - ma)), vb = rb.Sum(x => (x - mb) * (x - mb));
+        return va == 0 || vb == 0 ? 0 : cov / Math.Sqrt(va * vb);
+    }
+
+    /// <summary>Why a frame was missed: the true target's votes and rank, and whether it verifies at all.</summary>
+    private static string Diagnose(RecognitionIndex index, Mat frame, string id)
+    {
+        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+        var features = index.FrameFeatures(gray);
+        var (votes, rank, top) = index.VoteRank(features, id);
+        var model = index.Find(id)!;
+        var v = index.Options.Verification;
+        var plain = GeometricVerifier.Verify(features, model, v);
+        var loose = GeometricVerifier.Verify(features, model, v with { MinInliers = 8, MinCoveredCells = 0 });
+        using var work = new Mat();
+        double scale = Math.Min(1.0, (double)index.Options.FrameLongSide / Math.Max(gray.Cols, gray.Rows));
+        Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
+        string appearance = plain is null ? "" : $" appearance {GeometricVerifier.Appearance(work, model, Homography.Scale(scale, scale).After(plain.Homography).After(model.ModelToImage)):F2}";
+        return $"features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
     }
 
     private static string Describe(Homography view, Size photo, Size frame, SceneEffects e)
