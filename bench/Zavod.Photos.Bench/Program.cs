@@ -14,8 +14,6 @@ using Zavod.Engine.Testing;
 var folder = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "zavod-photos-bench-content");
 var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6;
 var service = await EmbeddedContentService.StartAsync(folder, 0, SeedSize.Full);
-BackendConstants.SetHost(service.BaseAddress);
-Zavod.Engine.Net.HttpTransport.TrustedCertificate = service.CertificateSha256;
 try
 {
     var list = new List<double>();

@@ -2,6 +2,7 @@ using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
 using Zavod.Engine.Raylib;
 using Zavod.Engine.Scenes;
 
@@ -45,6 +46,9 @@ internal static class Program
             return 2;
         }
 
+        // Before the first request: the shared connection handler reads its connect time-out once.
+        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
+
         // The services start beside the logo, so the window opens at once; the menu's first request
         // comes after the logo's wait.
         EmbeddedServices.Start();
@@ -66,10 +70,11 @@ internal static class Program
         }
         finally
         {
-            if (EmbeddedServices.ContentStarted.IsCompleted)
-            {
-                Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
-            }
+            // The window is closed and the process is ending: the services stop before it does, also while
+            // they still start (a first launch closed early must not end with their threads running).
+#pragma warning disable RS0030
+            Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 }

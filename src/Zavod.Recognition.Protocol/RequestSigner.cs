@@ -7,16 +7,19 @@ namespace Zavod.Recognition.Protocol;
 
 /// <summary>
 /// Signs requests to the recognition service. Each request carries the application key, a Unix
-/// timestamp in seconds and an HMAC-SHA256 (keyed by the application secret) of
-/// "METHOD\nPATH?QUERY\nTIMESTAMP\nhex(SHA-256(body))", Base64-encoded. The secret never leaves the
-/// machine; the service refuses a wrong signature and a timestamp outside its skew window, so a
-/// replayed request goes stale within minutes.
+/// timestamp in seconds, a random nonce and an HMAC-SHA256 (keyed by the application secret) of
+/// "METHOD\nPATH?QUERY\nTIMESTAMP\nNONCE\nhex(SHA-256(body))", Base64-encoded (without a nonce
+/// header, as earlier clients sign, the NONCE line is left out). The secret never leaves the machine;
+/// the service refuses a wrong signature, a timestamp outside its window and a signature it has seen
+/// already. The nonce makes every signing unique, so a client that sends the same body again, within
+/// the same second too, signs afresh instead of being taken for a replay.
 /// </summary>
 public sealed class RequestSigner
 {
     public const string KeyHeader = "X-Zavod-Key";
     public const string TimestampHeader = "X-Zavod-Timestamp";
     public const string SignatureHeader = "X-Zavod-Signature";
+    public const string NonceHeader = "X-Zavod-Nonce";
 
     /// <summary>The search route, relative to the service's base address.</summary>
     public const string SearchPath = "search";
@@ -46,7 +49,9 @@ public sealed class RequestSigner
         {
             request.Content = new ByteArrayContent(body);
             if (contentType is not null)
+            {
                 request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
         }
         Sign(request, appKey, appSecret, body ?? [], time.GetUtcNow());
         return request;
@@ -57,16 +62,27 @@ public sealed class RequestSigner
     {
         string pathAndQuery = request.RequestUri?.PathAndQuery ?? "/";
         long timestamp = now.ToUnixTimeSeconds();
+        string nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        // Signing again (a retry) replaces the earlier credentials instead of adding a second set.
+        foreach (var header in new[] { KeyHeader, TimestampHeader, NonceHeader, SignatureHeader })
+        {
+            request.Headers.Remove(header);
+        }
+
         request.Headers.Add(KeyHeader, appKey);
         request.Headers.Add(TimestampHeader, timestamp.ToString(CultureInfo.InvariantCulture));
-        request.Headers.Add(SignatureHeader, Signature(Encoding.UTF8.GetBytes(appSecret), request.Method.Method, pathAndQuery, timestamp, body));
+        request.Headers.Add(NonceHeader, nonce);
+        request.Headers.Add(SignatureHeader, Signature(Encoding.UTF8.GetBytes(appSecret), request.Method.Method, pathAndQuery, timestamp, body, nonce));
     }
 
     /// <summary>The Base64 signature of a request, as the client sends it and the service recomputes it.</summary>
-    public static string Signature(byte[] secret, string method, string pathAndQuery, long timestamp, ReadOnlySpan<byte> body)
+    public static string Signature(byte[] secret, string method, string pathAndQuery, long timestamp, ReadOnlySpan<byte> body, string? nonce = null)
     {
-        string canonical = string.Join('\n', method.ToUpperInvariant(), pathAndQuery,
-            timestamp.ToString(CultureInfo.InvariantCulture), Convert.ToHexStringLower(SHA256.HashData(body)));
+        string stamp = timestamp.ToString(CultureInfo.InvariantCulture);
+        string hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        string canonical = nonce is null
+            ? string.Join('\n', method.ToUpperInvariant(), pathAndQuery, stamp, hash)
+            : string.Join('\n', method.ToUpperInvariant(), pathAndQuery, stamp, nonce, hash);
         return Convert.ToBase64String(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(canonical)));
     }
 }

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Zavod.AR.Camera;
-using Zavod.AR.Check;
 using Zavod.AR.Recognition;
 using Zavod.AR.Session;
+using Zavod.DevScenes.ArCheck;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 using Zavod.AR.Camera;
-using Zavod.AR.Check;
 using Zavod.AR.Recognition;
 using Zavod.AR.Session;
 using Zavod.AR.Tracking;
+using Zavod.DevScenes.ArCheck;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 

@@ -127,7 +127,7 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
     [InlineData("/api/article/one/9999/")]
     [InlineData("/api/gallery/one-photos-album/9999/")]
     [InlineData("/api/gallery/one-videos-album/9999/")]
-    [InlineData("/api/news/one/x/")]
+    [InlineData("/api/news/one/0/")]
     public async Task UnknownIdsAreNotFound(string path)
     {
         using var response = await service.Client.GetAsync(path);

@@ -31,8 +31,26 @@ public sealed class RequestSignerTests
         Assert.Equal("/search", request.RequestUri!.PathAndQuery);
         Assert.Equal("scanner", Assert.Single(request.Headers.GetValues(RequestSigner.KeyHeader)));
         Assert.Equal("1766570000", Assert.Single(request.Headers.GetValues(RequestSigner.TimestampHeader)));
-        Assert.Equal("CEEfiJcKQurZ1+pfN+WIJtwTaI8exerzWTpHyFpGUAE=", Assert.Single(request.Headers.GetValues(RequestSigner.SignatureHeader)));
+        var nonce = Assert.Single(request.Headers.GetValues(RequestSigner.NonceHeader));
+        Assert.Matches("^[0-9a-f]{32}$", nonce);
+        Assert.Equal(
+            RequestSigner.Signature(Encoding.UTF8.GetBytes("s3cret"), "POST", "/search", 1766570000, jpeg, nonce),
+            Assert.Single(request.Headers.GetValues(RequestSigner.SignatureHeader)));
         Assert.Equal("image/jpeg", request.Content!.Headers.ContentType!.MediaType);
+
+        // Each signing is its own: the same frame sent again in the same second is no replay.
+        using var again = signer.CreateSearchRequest(new Uri("http://127.0.0.1:5080/"), jpeg);
+        Assert.NotEqual(nonce, Assert.Single(again.Headers.GetValues(RequestSigner.NonceHeader)));
+    }
+
+    [Fact]
+    public void ANonceTakesItsPlaceBeforeTheBodyHashInTheSignedText()
+    {
+        // Computed apart from this code, as the vectors above.
+        var signature = RequestSigner.Signature(
+            Encoding.UTF8.GetBytes("s3cret"), "POST", "/search", 1766570000L, Convert.FromBase64String("/9hqcGVn"), "00112233445566778899aabbccddeeff");
+
+        Assert.Equal("2a4IyAnJnHOfIUBlemPQMgB00eqD+ICbyqsJhlEPV6A=", signature);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

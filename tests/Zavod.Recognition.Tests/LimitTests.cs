@@ -29,6 +29,9 @@ public sealed class IntervalLimitTests : IClassFixture<IntervalLimitTests.SlowSe
             Assert.Equal(429, code);
             Assert.Equal(RecognitionStatus.RequestIntervalTooLow, refused.Status);
         }
+        var (again, retryAfter) = await service.SearchRetryAfterAsync(frame);
+        Assert.Equal(429, again);
+        Assert.InRange(retryAfter ?? 0, 1, 60);
     }
 }
 
@@ -59,5 +62,9 @@ public sealed class DailyLimitTests : IClassFixture<DailyLimitTests.LimitedServi
         var (code, refused) = await service.SearchAsync(frame);
         Assert.Equal(429, code);
         Assert.Equal(RecognitionStatus.AccessLimitReached, refused.Status);
+        var (again, retryAfter) = await service.SearchRetryAfterAsync(frame);
+        Assert.Equal(429, again);
+        // Until the next UTC day.
+        Assert.InRange(retryAfter ?? 0, 1, 24 * 60 * 60);
     }
 }

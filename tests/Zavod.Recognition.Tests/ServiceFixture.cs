@@ -41,9 +41,20 @@ public class ServiceFixture : IAsyncLifetime
     public async Task<(int Code, SearchResponse Body)> SearchAsync(byte[] body, RequestSigner? signer = null)
     {
         using var request = (signer ?? Signer).CreateSearchRequest(Host.BaseAddress, body);
+        // The service refuses an oversize body from its headers without reading it: a client that waits
+        // for "100 Continue" reads that answer instead of writing into a connection the service has closed.
+        request.Headers.ExpectContinue = true;
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, SearchResponse.Parse(text)!);
+    }
+
+    /// <summary>A search's status and its Retry-After in seconds (null when the answer has none).</summary>
+    public async Task<(int Code, double? RetryAfterSeconds)> SearchRetryAfterAsync(byte[] body)
+    {
+        using var request = Signer.CreateSearchRequest(Host.BaseAddress, body);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds);
     }
 
     public async Task<(int Code, JsonElement Body)> AdminAsync(HttpMethod method, string path, object? json = null, RequestSigner? signer = null)

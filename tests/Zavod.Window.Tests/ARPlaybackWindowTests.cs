@@ -57,39 +57,48 @@ public sealed class ARPlaybackWindowTests
         }
 
         Drag(window, shift: true, from: (150, 250), to: (150, 150));
-        Thread.Sleep(2000);
 
         // The print's pictures do not change, the video's do: what changes between two photographs a
-        // second apart is the video, and on a tilted print it is a trapezoid.
+        // second apart is the video, and on a tilted print it is a trapezoid. While the tracker still
+        // follows the tilt the print itself moves, so the pair is taken again until the area around the
+        // print stands still.
+        var deadline = DateTime.UtcNow + Patience;
         var first = WaitForScreen(run, window, "video-on-tilted-print.png", s => s.Height > s.Width);
-        // The second photograph once the video has moved on over a print-sized area.
-        var second = WaitForScreen(run, window, "video-on-tilted-print-later.png", s =>
+        while (true)
         {
-            if (s.Height <= s.Width)
+            // The second photograph once the video has moved on over a print-sized area.
+            var second = WaitForScreen(run, window, "video-on-tilted-print-later.png", s =>
+                s.Height > s.Width && Enumerable.Range(0, s.Height).Count(y => Changed(first, s, threshold: 12).Row(y) > 40) > PrintRows);
+            var moving = Changed(first, second, threshold: 12);
+            var rows = Enumerable.Range(0, first.Height).Where(y => moving.Row(y) > 40).ToList();
+            var top = moving.Row(rows[0] + (rows.Count / 10));
+            var bottom = moving.Row(rows[^1] - (rows.Count / 10));
+            var settled = moving.Row(first.Height / 20) < 5;
+            if (settled || DateTime.UtcNow > deadline)
             {
-                return false;
+                Assert.True(settled, "the camera picture around the print stays still");
+                Assert.True(rows.Count > PrintRows, $"the video moves over a print-sized area ({rows.Count} rows change)");
+                Assert.True(Math.Abs(top - bottom) > 0.08 * Math.Max(top, bottom), $"the video narrows towards the far edge of the tilted print ({top} px against {bottom} px wide)");
+                break;
             }
 
-            var changed = Changed(first, s, threshold: 12);
-            return Enumerable.Range(0, s.Height).Count(y => changed.Row(y) > 40) > PrintRows;
-        });
-        var moving = Changed(first, second, threshold: 12);
-        var rows = Enumerable.Range(0, first.Height).Where(y => moving.Row(y) > 40).ToList();
-        Assert.True(rows.Count > PrintRows, $"the video moves over a print-sized area ({rows.Count} rows change)");
-        var top = moving.Row(rows[0] + (rows.Count / 10));
-        var bottom = moving.Row(rows[^1] - (rows.Count / 10));
-        Assert.True(Math.Abs(top - bottom) > 0.08 * Math.Max(top, bottom), $"the video narrows towards the far edge of the tilted print ({top} px against {bottom} px wide)");
-        Assert.True(moving.Row(first.Height / 20) < 5, "the camera picture around the print stays still");
+            first = second;
+        }
 
         // Off the desk: the first loss of the application's life is let pass; found again and lost
         // again, the video goes full screen in a wide window, with its controls over it.
+        var losses = Count(run, "is no longer tracked");
         Key(window, "space");
-        Thread.Sleep(1500);
-        var founds = run.Lines.Count(l => l.Contains("FOUND", StringComparison.Ordinal));
+        Assert.True(SpinWait.SpinUntil(() => Count(run, "is no longer tracked") > losses, Patience), "the print lost by the tracker");
+        var founds = Count(run, "FOUND");
         Key(window, "space");
-        Assert.True(SpinWait.SpinUntil(() => run.Lines.Count(l => l.Contains("FOUND", StringComparison.Ordinal)) > founds, Patience), "the print found again");
-        Thread.Sleep(1500);
-        Assert.Null(run.Lines.FirstOrDefault(l => l.Contains("Clear signal", StringComparison.Ordinal)));
+        Assert.True(SpinWait.SpinUntil(() => Count(run, "FOUND") > founds, Patience), "the print found again");
+        // The loss the tracker reported went unseen by the application: no LOST, so no full screen. A
+        // loss while the print was being tilted would have been that first one already.
+        if (losses == 0)
+        {
+            Assert.DoesNotContain(run.Lines, l => l.Contains("LOST", StringComparison.Ordinal) || l.Contains("Clear signal", StringComparison.Ordinal));
+        }
         Key(window, "space");
         WaitForLine(run, "Clear signal");
         // Three seconds of play untouched hide the controls; a tap on the video brings them back.
@@ -110,7 +119,7 @@ public sealed class ARPlaybackWindowTests
         Assert.True(run.WaitForLine("Camera on", TimeSpan.FromSeconds(5)) is not null);
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
@@ -173,6 +182,8 @@ public sealed class ARPlaybackWindowTests
 
         return new ChangeMask(rows);
     }
+
+    private static int Count(AppProcess run, string text) => run.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 

@@ -117,6 +117,13 @@ internal sealed class AppProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Waits for the exit and asserts it was clean, with the whole log when it was not (a crash leaves nothing else).</summary>
+    public void AssertExitsCleanly(TimeSpan timeout)
+    {
+        var code = WaitForExit(timeout);
+        Assert.True(code == 0, $"The application exited with {code}. Log:\n{Log}");
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

@@ -32,7 +32,7 @@ public sealed class GalleryWindowTests
             ("the list covers its view", shot => shot.ShareNear(0.05, 0.62, 0.9, 0.97, Background, tolerance: 6) < 0.02),
             ("the first row is at the top of the list", shot => shot.ShareNear(0.08, 0.63, 0.3, 0.68, RowBlue, tolerance: 6) > 0.95));
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
@@ -66,7 +66,7 @@ public sealed class GalleryWindowTests
             ("the second row moved up to the top", s => s.ShareNear(0.08, 0.63, 0.3, 0.68, White, tolerance: 6) > 0.95),
             ("the rest of the screen stays where it was", s => s.ShareNear(0.05, 0.26, 0.45, 0.31, Green) > 0.6));
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
     }
 
     /// <summary>A window of an earlier test that is still closing would be found by its title instead of ours.</summary>

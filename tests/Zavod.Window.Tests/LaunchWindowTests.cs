@@ -28,7 +28,7 @@ public sealed class LaunchWindowTests
         Assert.True(Stamp(menu!) - Stamp(launched!) >= TimeSpan.FromSeconds(2.4), $"the logo stays its time:\n{run.Log}");
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.Contains(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
     }
 

@@ -51,7 +51,7 @@ public sealed class MenuWindowTests
         ]);
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
@@ -109,7 +109,7 @@ public sealed class MenuWindowTests
 
         Assert.Equal(loads + 1, run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)));
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 

@@ -74,7 +74,7 @@ public sealed class PhotosWindowTests
         Until(window, run, "list-again.png", s => s.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the album list is back");
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         File.WriteAllText(Path.Combine(Kept, "app.log"), run.Log);
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) && (l.Contains("Photo", StringComparison.Ordinal) || l.Contains("/media/", StringComparison.Ordinal)));

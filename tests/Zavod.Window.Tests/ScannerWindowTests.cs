@@ -42,26 +42,17 @@ public sealed class ScannerWindowTests
         Assert.True(playing.ShareNear(0.04, 0.02, 0.31, 0.08, (0x1F, 0x4E, 0x9A), 40) > 0.5, "the way back to the menu is on screen");
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 
     /// <summary>Photographs the window until the condition holds (or 15 s pass) and keeps the last shot.</summary>
     private static Screenshot WaitForShot(long window, AppProcess run, string name, Func<Screenshot, bool> condition)
     {
+        var shot = WindowCapture.SaveWhen(window, Path.Combine(run.Root, name), condition, TimeSpan.FromSeconds(15));
         Directory.CreateDirectory(Kept);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            var shot = WindowCapture.Save(window, Path.Combine(run.Root, name));
-            if (condition(shot) || DateTime.UtcNow > deadline)
-            {
-                File.Copy(Path.Combine(run.Root, name), Path.Combine(Kept, name), overwrite: true);
-                return shot;
-            }
-
-            Thread.Sleep(100);
-        }
+        File.Copy(Path.Combine(run.Root, name), Path.Combine(Kept, name), overwrite: true);
+        return shot;
     }
 
     /// <summary>The share of pixels in a region whose colour differs clearly between two shots of the same size.</summary>

@@ -71,7 +71,7 @@ public sealed class VideoWindowTests
         Assert.True(menu.ShareNear(0.0, 0.5, 1.0, 0.9, Black, 8) < 0.01, "nothing of the video is left");
 
         X11Window.RequestClose(window);
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.Contains("cannot be played", StringComparison.Ordinal));
     }

@@ -11,10 +11,7 @@ internal static partial class WindowCapture
 {
     private const int ZPixmap = 2;
 
-    // Xlib's own handler ends the process on any protocol error, and reading a window while it changes its
-    // size is one (BadMatch): with this one the read returns nothing and Save throws, so a caller can retry.
-    static unsafe WindowCapture() => XSetErrorHandler(&IgnoreError);
-
+    // A read while the window changes its size fails (see XErrors): Save throws, so a caller can retry.
     public static Screenshot Save(long window, string path)
     {
         var display = XOpenDisplay(null);
@@ -66,12 +63,6 @@ internal static partial class WindowCapture
             XCloseDisplay(display);
         }
     }
-
-    [UnmanagedCallersOnly]
-    private static int IgnoreError(IntPtr display, IntPtr errorEvent) => 0;
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Zavod.DevScenes.Gallery;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 using Zavod.Engine.UI;
-using Zavod.Engine.UI.Gallery;
 
 namespace Zavod.Bench.UI;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Zavod.DevScenes.Gallery;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Raylib;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
-using Zavod.Engine.UI.Gallery;
 
 namespace Zavod.Bench.UI;
 

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Zavod.AR.Tracking;
+using Zavod.Engine.Media;
 using Zavod.Engine.Net;
 using Zavod.Recognition.Protocol;
 
@@ -88,11 +89,17 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
                     return CloudRecognitionResult.Error("The recognition service found a target but sent none.");
                 }
 
+                var image = Convert.FromBase64String(found.Image ?? string.Empty);
+                if (RefusedPicture(image) is { } refusal)
+                {
+                    return CloudRecognitionResult.Error($"The recognition service's target picture is refused: {refusal}");
+                }
+
                 target = new ImageTarget(
                     string.IsNullOrEmpty(found.Uid) ? throw new JsonException("the target has no uid") : found.Uid,
                     found.Name ?? string.Empty,
                     found.Meta ?? string.Empty,
-                    Convert.FromBase64String(found.Image ?? string.Empty));
+                    image);
             }
 
             return new CloudRecognitionResult(status, answer.Message, target);
@@ -101,6 +108,23 @@ public sealed class HttpCloudRecognitionClient : ICloudRecognitionClient
         {
             return CloudRecognitionResult.Error($"The recognition service's answer ({httpStatus}) could not be read: {exception.Message}");
         }
+    }
+
+    /// <summary>
+    /// Why the target picture must not reach the tracker's decoder, or null when it may: its header is read
+    /// first, so a picture declaring 16384 x 16384 pixels in a small answer costs nothing.
+    /// </summary>
+    internal static string? RefusedPicture(byte[] image)
+    {
+        if (Texture2D.ReadSize(image) is not { } size)
+        {
+            return $"the {image.Length} bytes are not a picture";
+        }
+
+        return size.Width > DownloadHandlerTexture.DefaultMaxSide || size.Height > DownloadHandlerTexture.DefaultMaxSide
+            || (long)size.Width * size.Height > DownloadHandlerTexture.DefaultMaxPixels
+            ? $"it is {size.Width} x {size.Height} pixels, more than a target picture may have"
+            : null;
     }
 
     /// <summary>The body, or null when it is longer than the limit (a service without a length header is read only that far).</summary>

@@ -184,6 +184,8 @@ public sealed class ImageTracker : Component
         {
             if (!current.Contains(gone) && !gone.IsDestroyed)
             {
+                // The application may let a loss pass unseen; the log still says the tracker lost it.
+                Log.Info($"Image target '{gone.Name}' is no longer tracked");
                 Report(gone, false);
             }
         }

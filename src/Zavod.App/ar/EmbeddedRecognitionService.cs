@@ -16,6 +16,7 @@ public static class EmbeddedRecognitionService
     private static readonly Lock Gate = new();
     private static volatile RecognitionServiceHost? running;
     private static Task? starting;
+    private static CancellationTokenSource? startCancel;
     private static volatile bool ready;
     private static volatile bool failed;
     private static volatile int expectedTargets;
@@ -80,7 +81,13 @@ public static class EmbeddedRecognitionService
     {
         lock (Gate)
         {
-            return starting ??= StartOnceAsync(cancellationToken);
+            if (starting is null)
+            {
+                startCancel = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+                starting = StartOnceAsync(startCancel.Token);
+            }
+
+            return starting;
         }
     }
 
@@ -104,15 +111,25 @@ public static class EmbeddedRecognitionService
                 seed: seed,
                 seedInBackground: true,
                 cancel: cancellationToken);
+            if (cancellationToken.IsCancellationRequested)
+            {
+                // Stopped while it started: its building threads must not outlive the stop.
+                await service.DisposeAsync();
+                return;
+            }
+
             running = service;
             Log.Info($"Embedded recognition service at {service.BaseAddress}, {service.Catalog.Count} of {service.Catalog.Progress.Total} targets ready");
-            await service.Catalog.WhenIdle();
-            // A stop while the seed was being added leaves it not ready.
+            await service.Catalog.WhenIdle().WaitAsync(cancellationToken);
             ready = running == service;
             if (ready)
             {
                 Log.Info($"Embedded recognition service ready with {service.Catalog.Count} targets");
             }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            // Stopped: the stop disposes what has started.
         }
         catch (Exception exception)
         {
@@ -124,21 +141,42 @@ public static class EmbeddedRecognitionService
     /// <summary>Holds the building of seed targets for <paramref name="duration"/>, so that it leaves the machine to the app for a moment.</summary>
     public static void HoldBuilding(TimeSpan duration) => BuildWorkers.Hold(duration);
 
+    /// <summary>
+    /// Stops the service, also while it is still starting: the start is cancelled and waited for, so no
+    /// model-building thread is left running native code when the process ends.
+    /// </summary>
     public static async Task StopAsync()
     {
-        if (running is not { } service)
-        {
-            return;
-        }
-
-        running = null;
-        ready = false;
+        Task? start;
+        CancellationTokenSource? cancel;
         lock (Gate)
         {
+            start = starting;
+            cancel = startCancel;
             starting = null;
+            startCancel = null;
         }
 
-        await service.DisposeAsync();
+        cancel?.Cancel();
+        if (start is not null)
+        {
+            try
+            {
+                await start;
+            }
+            catch (InvalidOperationException)
+            {
+                // A start that failed has said so where it was awaited.
+            }
+        }
+
+        cancel?.Dispose();
+        if (running is { } service)
+        {
+            running = null;
+            ready = false;
+            await service.DisposeAsync();
+        }
     }
 
     /// <summary>The seed photographs and their videos, from the embedded content service's data.</summary>

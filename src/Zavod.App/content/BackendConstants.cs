@@ -1,17 +1,19 @@
 using Zavod.App.Shell;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Net;
 
 namespace Zavod.App.Content;
 
 /// <summary>
-/// The content service's base address. The host comes from the settings (<see cref="AppSettings.ContentHost"/>);
-/// when that is empty the app runs the service itself and sets the host it got with <see cref="SetHost"/>.
+/// The content service's base address. The endpoint set at start-up (<see cref="SetEndpoint"/>: the embedded
+/// service's address with its certificate, or the configured host) is used; before that, the host of the
+/// settings (<see cref="AppSettings.ContentHost"/>).
 /// </summary>
 public static class BackendConstants
 {
     public const string SCHEME = "https:";
 
-    private static volatile string? resolvedHost;
+    private static volatile ContentEndpoint? endpoint;
     private static volatile Task hostStarting = Task.CompletedTask;
 
     /// <summary>"//" and the host (with its port, if any).</summary>
@@ -20,14 +22,28 @@ public static class BackendConstants
     /// <summary>"https://" and the host, no slash after it: the base of every endpoint address.</summary>
     public static string SCHEME_DOMAIN => SCHEME + DOMAIN;
 
-    /// <summary>The host in use: the one set at start, else the configured one.</summary>
-    public static string Host => resolvedHost ?? NormalizeHost(AppSettings.Current.ContentHost);
+    /// <summary>The host in use: the endpoint's, else the configured one.</summary>
+    public static string Host => endpoint?.Host ?? NormalizeHost(AppSettings.Current.ContentHost);
+
+    /// <summary>The endpoint set at start-up; null while the configured host is used.</summary>
+    public static ContentEndpoint? Endpoint => endpoint;
 
     /// <summary>
-    /// Sets the host the app resolved at start (the embedded service's "127.0.0.1:PORT"); null goes back
-    /// to the configured host. Takes a bare host or a whole "https://host" base address.
+    /// Points the client at a content service: its address for every request, and its certificate (if any) as
+    /// the one the engine trusts beyond the system's store. Null goes back to the configured host and trusts no
+    /// extra certificate. The one place both are set.
     /// </summary>
-    public static void SetHost(string? host) => resolvedHost = host is null ? null : NormalizeHost(host);
+    public static void SetEndpoint(ContentEndpoint? value)
+    {
+        HttpTransport.TrustedCertificate = value?.CertificateSha256;
+        endpoint = value;
+    }
+
+    /// <summary>
+    /// An endpoint with no certificate of its own (a configured host, a test's address); null goes back to the
+    /// configured host. Takes a bare host or a whole "https://host" base address.
+    /// </summary>
+    public static void SetHost(string? host) => SetEndpoint(host is null ? null : new ContentEndpoint(host));
 
     /// <summary>
     /// Says that a host is on its way: the embedded service is starting and sets it when it is up. A GET

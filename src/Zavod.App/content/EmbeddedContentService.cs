@@ -10,7 +10,7 @@ namespace Zavod.App.Content;
 /// <summary>
 /// Runs the content service inside the app, on loopback, when no content host is configured: the
 /// default that lets the app work on a machine with no network. Starting it points
-/// <see cref="BackendConstants"/> at it and makes the engine trust exactly its self-signed certificate.
+/// <see cref="BackendConstants"/> at it and makes the engine trust exactly its self-signed certificate, as one endpoint.
 /// Start it before the first frame; the first start seeds the database, which takes a while.
 /// </summary>
 public static class EmbeddedContentService
@@ -64,9 +64,6 @@ public static class EmbeddedContentService
         return true;
     }
 
-    /// <summary>The same for a synchronous launch path; never call it from a frame.</summary>
-    public static bool StartIfNeeded() => Task.Run(() => StartIfNeededAsync()).GetAwaiter().GetResult();
-
     /// <summary>Starts the service on a data folder and port (0: a free one) and points the client at it.</summary>
     /// <param name="videosInBackground">Answer as soon as records and pictures are seeded; the seed videos follow.</param>
     public static async Task<RunningContentService> StartAsync(
@@ -79,8 +76,7 @@ public static class EmbeddedContentService
 
         var service = await ContentServiceHost.StartAsync(dataFolder, port, seedSize, new EngineLoggerProvider(), cancellationToken, videosInBackground);
         running = service;
-        HttpTransport.TrustedCertificate = service.CertificateSha256;
-        BackendConstants.SetHost(service.BaseAddress);
+        BackendConstants.SetEndpoint(new ContentEndpoint(service.BaseAddress, service.CertificateSha256));
         Log.Info($"Embedded content service at {service.BaseAddress}, data in {service.DataFolder}");
         return service;
     }
@@ -111,8 +107,7 @@ public static class EmbeddedContentService
         }
 
         running = null;
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
         await service.DisposeAsync();
     }
 
@@ -132,8 +127,4 @@ public static class EmbeddedContentService
         {
             listener.Stop();
         }
-    }
-
-    /// <summary>The same for a synchronous exit path; never call it from a frame.</summary>
-    public static void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
-}
+    }}

@@ -26,6 +26,9 @@ public static class GetRequests
     private const string allVideos = "/api/gallery/all-videos/";
     private const string allVideosLimited = "/api/gallery/all-videos-limited/offset/%1/limit/%2/";
 
+    /// <summary>How long a GET waits for the embedded service to start: a first start seeds its records.</summary>
+    private static readonly TimeSpan EmbeddedStartWait = TimeSpan.FromSeconds(100);
+
     /// <summary>The body of the most recent GET, stored before it is parsed.</summary>
     public static string response = string.Empty;
 
@@ -37,7 +40,8 @@ public static class GetRequests
 
     public static News[] GetAllNews() => GetArray<News>(Fixed(allNews));
 
-    public static News[] GetAllNewsLimit(int offset, int limit) => GetArray<News>(Paged(allNewsLimited, offset, limit));
+    public static News[] GetAllNewsLimit(int offset, int limit) =>
+        AtMost(limit, GetArray<News>(Paged(allNewsLimited, offset, limit)), allNewsLimited);
 
     public static News GetOneNews(int id) => GetRecord<News>(WithId(oneNews, id));
 
@@ -51,7 +55,7 @@ public static class GetRequests
 
     /// <summary>An empty body means no more albums.</summary>
     public static PhotosAlbum[] GetAllPhotoGalleryLimit(int offset, int limit) =>
-        GetArray<PhotosAlbum>(Paged(allPhotoAlbumsLimited, offset, limit), emptyBodyIsEmpty: true);
+        AtMost(limit, GetArray<PhotosAlbum>(Paged(allPhotoAlbumsLimited, offset, limit), emptyBodyIsEmpty: true), allPhotoAlbumsLimited);
 
     public static PhotosAlbum GetPhotosAlbum(int id) => GetRecord<PhotosAlbum>(WithId(onePhotoAlbum, id));
 
@@ -59,7 +63,7 @@ public static class GetRequests
 
     /// <summary>An empty body means no more videos.</summary>
     public static VideoItem[] GetAllVideosLimit(int offset, int limit) =>
-        GetArray<VideoItem>(Paged(allVideosLimited, offset, limit), emptyBodyIsEmpty: true);
+        AtMost(limit, GetArray<VideoItem>(Paged(allVideosLimited, offset, limit), emptyBodyIsEmpty: true), allVideosLimited);
 
     internal static string Fixed(string path) => Base() + path;
 
@@ -74,12 +78,22 @@ public static class GetRequests
             .Replace("%2", Decimal(limit), StringComparison.Ordinal);
 
     /// <summary>
+    /// A page longer than asked for is a faulty answer, refused whole: the screens would otherwise build a card
+    /// for every item of it (100,000 where 10 were asked), and its next page would start at the wrong offset.
+    /// </summary>
+    internal static T[] AtMost<T>(int limit, T[] page, string path) =>
+        page.Length <= Math.Max(limit, 0)
+            ? page
+            : throw new InvalidDataException($"{path} answered {page.Length} items where at most {Decimal(limit)} were asked for.");
+
+    /// <summary>
     /// The base address, once known: a GET asked while the embedded service is still starting (a menu
-    /// opened straight from the command line, a slow first start) waits for it, within one request's time.
+    /// opened straight from the command line, a slow first start) waits for it. That wait is for this
+    /// process's own service coming up, not for a peer, so it has its own bound.
     /// </summary>
     private static string Base()
     {
-        BackendConstants.WaitForHost(BlockingHttpClient.TimeLimit);
+        BackendConstants.WaitForHost(EmbeddedStartWait);
         return BackendConstants.SCHEME_DOMAIN;
     }
 

@@ -35,7 +35,8 @@ public static class PostRequests
             () => GetRequests.Paged(searchNewsByTagsLimited, offset, limit),
             NewsError,
             callback,
-            onError);
+            onError,
+            limit);
 
     public static IEnumerator PostSearchPhotoAlbums(string text, Action<PhotosAlbum[]> callback, Action<long> onError) =>
         Search(
@@ -66,7 +67,8 @@ public static class PostRequests
 
     // The arguments are captured when the operation is called; the body, the address and the request
     // are made on the routine's first step, when the caller starts it.
-    private static IEnumerator Search<TBody, TItem>(TBody body, Func<string> address, string errorPrefix, Action<TItem[]> callback, Action<long> onError)
+    // A paged search (with a limit) that answers more items than asked for reports the error like a failed request.
+    private static IEnumerator Search<TBody, TItem>(TBody body, Func<string> address, string errorPrefix, Action<TItem[]> callback, Action<long> onError, int? limit = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(onError);
@@ -87,7 +89,15 @@ public static class PostRequests
 
             var text = request.Text ?? string.Empty;
             Log.Info(text);
-            callback(JsonHelper.getJsonArray<TItem>(text));
+            var items = JsonHelper.getJsonArray<TItem>(text);
+            if (limit is { } most && items.Length > Math.Max(most, 0))
+            {
+                Log.Error(errorPrefix + $"{items.Length} items answered where at most {most} were asked for");
+                onError(request.ResponseCode);
+                yield break;
+            }
+
+            callback(items);
         }
     }
 

@@ -158,17 +158,29 @@ public sealed class ArticleViewController : Component
         storedImageUrl = url;
     }
 
+    // The video goes straight into a file, bounded like every video download, rather than through memory:
+    // a video is far larger than the answers kept in memory may be. It replaces the earlier share only whole.
     private IEnumerator ShareVideo(Content.News item)
     {
-        using var request = HttpRequest.Get(item.video);
+        var partial = SharedVideoPath + ".part";
+        using var request = HttpRequest.GetFile(item.video, partial);
         yield return request.SendRequest();
-        if (request.IsNetworkError || request.IsHttpError || request.DownloadHandler.Data is not { } body)
+        if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? $"No body from {item.video}");
             yield break;
         }
 
-        File.WriteAllBytes(SharedVideoPath, body);
+        try
+        {
+            File.Move(partial, SharedVideoPath, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The video to share could not be stored as {SharedVideoPath}: {exception.Message}");
+            yield break;
+        }
+
         ShowShareSheet(item, SharedVideoPath);
     }
 

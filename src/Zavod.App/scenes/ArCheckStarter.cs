@@ -1,7 +1,7 @@
 using Zavod.App.AR;
 using Zavod.App.Content;
 using Zavod.App.Shell;
-using Zavod.AR.Check;
+using Zavod.DevScenes.ArCheck;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 

@@ -1,9 +1,10 @@
 using Zavod.App.AR;
-using Zavod.AR.Check;
+using Zavod.DevScenes.ArCheck;
+using Zavod.DevScenes.Gallery;
+using Zavod.DevScenes.VideoCheck;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
 using Zavod.Engine.Scenes;
-using Zavod.Engine.UI.Gallery;
 
 namespace Zavod.App.Scenes;
 

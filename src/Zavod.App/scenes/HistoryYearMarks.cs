@@ -2,8 +2,8 @@ using System.Collections;
 using Zavod.App.Info;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
-using Zavod.Engine.Scenes;
 using Zavod.Engine.Rendering;
+using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 
 namespace Zavod.App.Scenes;
@@ -71,7 +71,9 @@ public sealed class HistoryYearMarks : Component
         }
 
         // Finished by now: reading the result does not block.
+#pragma warning disable RS0030
         var textures = painted.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         for (var i = 0; i < pictures.Length && i < textures.Length; i++)
         {
             pictures[i].Sprite = Sprite.Whole(textures[i]);

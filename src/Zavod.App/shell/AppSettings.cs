@@ -30,6 +30,9 @@ public sealed class AppSettings
         set => current = value;
     }
 
+    /// <summary>Back to a fresh process, the settings read again on first use: part of <see cref="AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => current = null;
+
     public static string DefaultPath
     {
         get
@@ -80,6 +83,9 @@ public sealed class AppSettings
     public string TelegramUrl { get; set; } = "https://telegram.zavod.invalid/zavod";
 
     public string YoutubeUrl { get; set; } = "https://youtube.zavod.invalid/@zavod";
+
+    /// <summary>Time and size limits for what the application downloads.</summary>
+    public NetworkSettings Network { get; set; } = new();
 
     /// <summary>The companies of the group on the factories page, in the order shown.</summary>
     public List<FactorySettings> Factories { get; set; } = FactorySettings.Defaults();

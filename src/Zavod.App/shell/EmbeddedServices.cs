@@ -23,16 +23,26 @@ public static class EmbeddedServices
 
     public static bool IsStarted { get; private set; }
 
+    /// <summary>Cancelled by <see cref="StopAsync"/>: starts still under way end instead of finishing after the stop.</summary>
+    private static CancellationTokenSource stopping = new();
+
+    private static Task recognitionStarted = Task.CompletedTask;
+
     public static void Start()
     {
         IsStarted = true;
+        stopping = new CancellationTokenSource();
+        var token = stopping.Token;
         SceneManager.SceneLoaded += HoldBuildingForTheMenu;
-        ContentStarted = Task.Run(StartContentAsync);
+        ContentStarted = Task.Run(() => StartContentAsync(token));
         BackendConstants.ExpectHost(ContentStarted);
-        _ = Task.Run(async () =>
+        recognitionStarted = Task.Run(async () =>
         {
             await ContentStarted;
-            await EnsureRecognitionAsync();
+            if (!token.IsCancellationRequested)
+            {
+                await EnsureRecognitionAsync();
+            }
         });
     }
 
@@ -42,7 +52,7 @@ public static class EmbeddedServices
         await ContentStarted;
         try
         {
-            await EmbeddedRecognitionService.StartIfNeededAsync();
+            await EmbeddedRecognitionService.StartIfNeededAsync(stopping.Token);
         }
         catch (Exception exception)
         {
@@ -50,10 +60,23 @@ public static class EmbeddedServices
         }
     }
 
+    /// <summary>
+    /// Stops both services, also while they are still starting (a window closed during a first launch):
+    /// the starts are cancelled and waited for, so nothing of theirs runs on after the stop.
+    /// </summary>
     public static async Task StopAsync()
     {
+        await stopping.CancelAsync();
+        await ContentStarted;
+
+        // Once to cut short a start under way, once more for one that began meanwhile.
+        await EmbeddedRecognitionService.StopAsync();
+        await recognitionStarted;
         await EmbeddedRecognitionService.StopAsync();
         await EmbeddedContentService.StopAsync();
+
+        // A later start (a scene that scans, a service brought back) is a new one.
+        stopping = new CancellationTokenSource();
     }
 
     private static void HoldBuildingForTheMenu(Scene scene)
@@ -67,11 +90,15 @@ public static class EmbeddedServices
         EmbeddedRecognitionService.HoldBuilding(MenuFirstSeconds);
     }
 
-    private static async Task StartContentAsync()
+    private static async Task StartContentAsync(CancellationToken stop)
     {
         try
         {
-            await EmbeddedContentService.StartIfNeededAsync();
+            await EmbeddedContentService.StartIfNeededAsync(stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // Stopped while it started; a later start seeds what is missing.
         }
         catch (Exception exception)
         {

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Zavod.App.Content;
 using Zavod.App.News;
-using Zavod.Engine.Display;
-using Zavod.Engine.Input;
 using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -26,6 +24,26 @@ public class MenuNavigator : Component
 
     /// <summary>Where an always-active page waits while hidden: far out of view, still running.</summary>
     public static readonly Vector3 HiddenPosition = new(10000, 10000, 10000);
+
+    /// <summary>
+    /// Where back leads, by the page shown; the first row naming the page wins, and a page with no row
+    /// does nothing. There is no history: the main pages open the side menu, the article goes to the news
+    /// whatever led there, and the pages with panels of their own close those first.
+    /// </summary>
+    private static readonly (Func<MenuNavigator, GameObject?> Page, Action<MenuNavigator> Back)[] BackRule =
+    [
+        (n => n.mainMenuPage, n => n.OpenSidebar()),
+        (n => n.newsPage, n => n.OpenSidebar()),
+        (n => n.historyPage, n => n.OpenSidebar()),
+        (n => n.factoriesPage, n => n.OpenSidebar()),
+        (n => n.socialMediaPage, n => n.OpenSidebar()),
+        (n => n.photoAlbumsListPage, n => n.OpenSidebar()),
+        (n => n.photoAlbumPage?.GameObject, n => n.photoAlbumPage!.GoBack()),
+        (n => n.archivePage?.GameObject, n => n.archivePage!.GoBack()),
+        (n => n.videoListPage, n => n.videoListPage!.GetComponent<IVideoListPage>()?.GoBack()),
+        (n => n.articlePage?.GameObject, n => n.GoToNews()),
+        (n => n.articleSearchPage?.GameObject, n => n.BackToTheArticle()),
+    ];
 
     private static MenuNavigator? _instance;
 
@@ -127,43 +145,21 @@ public class MenuNavigator : Component
     /// <summary>Replaces the menu scene by the scanner; the pages are left as they are.</summary>
     public void GoToAR() => SceneManager.LoadScene(SceneNames.ARScene);
 
-    /// <summary>The back key: where it leads is fixed by the page shown.</summary>
+    /// <summary>The back key: where it leads is fixed by the page shown, by the first row of <see cref="BackRule"/> naming it.</summary>
     public void GoBack()
     {
-        var page = currentPage;
-        if (page is null)
+        if (currentPage is not { } page)
         {
             return;
         }
 
-        if (page == mainMenuPage || page == newsPage || page == historyPage || page == factoriesPage
-            || page == socialMediaPage || page == photoAlbumsListPage)
+        foreach (var (rowPage, back) in BackRule)
         {
-            OpenSidebar();
-        }
-        else if (photoAlbumPage is not null && page == photoAlbumPage.GameObject)
-        {
-            photoAlbumPage.GoBack();
-        }
-        else if (archivePage is not null && page == archivePage.GameObject)
-        {
-            archivePage.GoBack();
-        }
-        else if (page == videoListPage)
-        {
-            page.GetComponent<IVideoListPage>()?.GoBack();
-        }
-        else if (articlePage is not null && page == articlePage.GameObject)
-        {
-            GoToNews();
-        }
-        else if (articleSearchPage is not null && page == articleSearchPage.GameObject && articlePage is not null)
-        {
-            // Back to the article the search came from, as it was: it is not displayed again.
-            Hide(page);
-            currentPage = articlePage.GameObject;
-            Show(currentPage);
-            ScrollToTop();
+            if (rowPage(this) is { } shown && shown == page)
+            {
+                back(this);
+                return;
+            }
         }
     }
 
@@ -224,6 +220,20 @@ public class MenuNavigator : Component
         ZoomAndPan();
     }
 
+    /// <summary>Back from the search to the article it came from, as it was: the article is not displayed again.</summary>
+    private void BackToTheArticle()
+    {
+        if (articlePage is null || currentPage is null)
+        {
+            return;
+        }
+
+        Hide(currentPage);
+        currentPage = articlePage.GameObject;
+        Show(currentPage);
+        ScrollToTop();
+    }
+
     private static T Require<T>(T? value, string field)
         where T : class =>
         value ?? throw new InvalidOperationException($"The menu navigator's {field} is not set in the scene.");
@@ -279,63 +289,12 @@ public class MenuNavigator : Component
 
     private void ZoomAndPan()
     {
-        if (currentPage is null || currentPage != historyPage || currentPage.Transform is not RectTransform rect)
+        if (currentPage is not null && currentPage == historyPage && currentPage.Transform is RectTransform rect)
         {
-            return;
-        }
-
-        if (EngineInput.TouchCount >= 2)
-        {
-            Zoom(rect);
-            return;
-        }
-
-        if (EngineInput.TouchCount == 1 && EngineInput.GetTouch(0).Phase == TouchPhase.Moved)
-        {
-            var pivotX = Math.Clamp(rect.Pivot.X - (EngineInput.GetTouch(0).DeltaPosition.X / Screen.Width), 0, 1);
-            rect.Pivot = new Vector2(pivotX, rect.Pivot.Y);
-        }
-
-        if (isZooming)
-        {
-            if (FirstScrollView(currentPage) is { } scroll)
-            {
-                scroll.Enabled = true;
-            }
-
-            isZooming = false;
+            isZooming = HistoryZoom.Step(rect, isZooming, scale_factor, MIN_SCALE, MAXSCALE);
         }
     }
 
-    private void Zoom(RectTransform rect)
-    {
-        var first = EngineInput.GetTouch(0);
-        var second = EngineInput.GetTouch(1);
-        if (first.Phase != TouchPhase.Moved || second.Phase != TouchPhase.Moved)
-        {
-            return;
-        }
-
-        if (!isZooming)
-        {
-            if (FirstScrollView(rect.GameObject) is { } scroll)
-            {
-                scroll.Enabled = false;
-            }
-
-            isZooming = true;
-        }
-
-        var p0 = first.Position;
-        var p1 = second.Position;
-        var centre = new Vector2((p0.X + p1.X) / 2, (p0.Y + p1.Y) / 2);
-        var (now, before) = PinchStep.Separations(first, second);
-        if (PinchStep.Next(rect.LocalScale, now.Length() - before.Length(), scale_factor, MIN_SCALE, MAXSCALE) is not { } scale)
-        {
-            return;
-        }
-
-        rect.Pivot = new Vector2(centre.X / Screen.Width, centre.Y / Screen.Height);
-        rect.LocalScale = new Vector3(scale, 1);
-    }
+    /// <summary>Back to a fresh process: part of <see cref="AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => _instance = null;
 }

@@ -52,4 +52,11 @@ public class VideoActivator : Component
     }
 
     protected override void Awake() => NewsWidgets.OnTap(GameObject, () => Activate());
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        videoActivated = () => { };
+        IsOpening = false;
+    }
 }

@@ -8,20 +8,28 @@ public static class ArticlesApi
     public static IEndpointRouteBuilder MapArticlesApi(this IEndpointRouteBuilder app)
     {
         var articles = app.MapGroup("/api/article");
-        articles.MapGet("/all/", GetAllGroups);
-        articles.MapGet("/one-group/{id:int}/", GetGroup);
-        articles.MapGet("/one/{id:int}/", GetArticle);
+        articles.MapGetAndHead("/all/", GetAllGroups);
+        articles.MapGetAndHead("/one-group/{id}/", GetGroup);
+        articles.MapGetAndHead("/one/{id}/", GetArticle);
         return app;
     }
 
-    private static IResult GetAllGroups(ContentResponses content) =>
-        content.Cached("article-groups", urls => content.Repository.GetArticleGroups(urls), ContentJsonContext.Wire.ArticleGroupArray);
+    private static Task<IResult> GetAllGroups(HttpContext context, ContentResponses content) =>
+        content.Cached(context, "article-groups", urls => content.Repository.GetArticleGroups(urls), ContentJsonContext.Wire.ArticleGroupArray);
 
-    private static IResult GetGroup(int id, ContentResponses content) =>
-        content.Cached($"article-group:{id}", urls => content.Repository.GetArticleGroup(id, urls),
-            ContentJsonContext.Wire.ArticleGroup, () => Problems.NotFound("article group", id));
+    private static Task<IResult> GetGroup(string id, HttpContext context, ContentResponses content)
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+            return Task.FromResult(problem!);
+        return content.Cached(context, $"article-group:{number}", urls => content.Repository.GetArticleGroup(number, urls),
+            ContentJsonContext.Wire.ArticleGroup, () => Problems.NotFound("article group", number));
+    }
 
-    private static IResult GetArticle(int id, ContentResponses content) =>
-        content.Cached($"article:{id}", urls => content.Repository.GetArticle(id, urls),
-            ContentJsonContext.Wire.Article, () => Problems.NotFound("article", id));
+    private static Task<IResult> GetArticle(string id, HttpContext context, ContentResponses content)
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+            return Task.FromResult(problem!);
+        return content.Cached(context, $"article:{number}", urls => content.Repository.GetArticle(number, urls),
+            ContentJsonContext.Wire.Article, () => Problems.NotFound("article", number));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zavod.ContentService.Storage;
@@ -11,20 +12,64 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
 
     public MediaAddresses Urls => address.Media;
 
-    /// <summary>A cached JSON answer; a null record (unknown id) becomes <paramref name="missing"/>.</summary>
-    public IResult Cached<T>(string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type, Func<IResult>? missing = null)
+    /// <summary>A cached JSON record; a null record (unknown id) becomes <paramref name="missing"/>.</summary>
+    public async Task<IResult> Cached<T>(HttpContext context, string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type,
+        Func<IResult>? missing = null)
         where T : class
     {
-        var body = cache.GetOrAdd(key, () =>
+        if (!cache.TryGet(key, out var body))
         {
-            var record = read(address.Media);
-            return record is null ? [] : JsonSerializer.SerializeToUtf8Bytes(record, type);
-        });
+            body = await cache.GetAsync(key, (limit, _) =>
+            {
+                var record = read(address.Media);
+                if (record is null)
+                    return [];
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(record, type);
+                return bytes.Length > limit ? throw new AnswerTooLargeException(limit) : bytes;
+            }, context.RequestAborted);
+        }
+        // A single record past the cache's size is rare (a gallery of very many albums): build it each time.
+        body ??= read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
         if (body.Length == 0 && missing is not null)
             return missing();
         return new JsonBody(body);
     }
 
+    /// <summary>
+    /// A cached JSON array of <paramref name="rows"/>, read one at a time; an array too large to
+    /// cache is written to the client as the rows are read, so no request holds all of it in memory.
+    /// </summary>
+    public async Task<IResult> CachedArray<T>(HttpContext context, string key,
+        Func<MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item)
+    {
+        if (!cache.TryGet(key, out var body))
+            body = await cache.GetAsync(key, (limit, cancel) => Serialize(rows(address.Media, cancel), item, limit), context.RequestAborted);
+        return body is null
+            ? new StreamedJsonArray<T>(cancel => rows(address.Media, cancel), item)
+            : new JsonBody(body);
+    }
+
+    /// <summary>An uncached array (searches), written to the client as its rows are read.</summary>
+    public IResult Streamed<T>(Func<MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item) =>
+        new StreamedJsonArray<T>(cancel => rows(address.Media, cancel), item);
+
     public static IResult Json<T>(T record, JsonTypeInfo<T> type) =>
         new JsonBody(JsonSerializer.SerializeToUtf8Bytes(record, type));
+
+    private static byte[] Serialize<T>(IEnumerable<T> rows, JsonTypeInfo<T> item, long limit)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var row in rows)
+            {
+                JsonSerializer.Serialize(writer, row, item);
+                if (writer.BytesCommitted + writer.BytesPending > limit)
+                    throw new AnswerTooLargeException(limit);
+            }
+            writer.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 }

@@ -8,70 +8,79 @@ public static class GalleryApi
     public static IEndpointRouteBuilder MapGalleryApi(this IEndpointRouteBuilder app)
     {
         var gallery = app.MapGroup("/api/gallery");
-        gallery.MapGet("/all/", GetGallery);
-        gallery.MapGet("/all-photos-albums/", GetAllPhotoAlbums);
-        gallery.MapGet("/all-photos-albums-limited/offset/{offset}/limit/{limit}/", GetPhotoAlbumsLimited);
-        gallery.MapGet("/one-photos-album/{id:int}/", GetPhotoAlbum);
+        gallery.MapGetAndHead("/all/", GetGallery);
+        gallery.MapGetAndHead("/all-photos-albums/", GetAllPhotoAlbums);
+        gallery.MapGetAndHead("/all-photos-albums-limited/offset/{offset}/limit/{limit}/", GetPhotoAlbumsLimited);
+        gallery.MapGetAndHead("/one-photos-album/{id}/", GetPhotoAlbum);
         gallery.MapPost("/photos-search/", SearchPhotoAlbums);
-        gallery.MapGet("/all-videos-albums/", GetAllVideoAlbums);
-        gallery.MapGet("/one-videos-album/{id:int}/", GetVideoAlbum);
-        gallery.MapGet("/all-videos/", GetAllVideos);
-        gallery.MapGet("/all-videos-limited/offset/{offset}/limit/{limit}/", GetVideosLimited);
+        gallery.MapGetAndHead("/all-videos-albums/", GetAllVideoAlbums);
+        gallery.MapGetAndHead("/one-videos-album/{id}/", GetVideoAlbum);
+        gallery.MapGetAndHead("/all-videos/", GetAllVideos);
+        gallery.MapGetAndHead("/all-videos-limited/offset/{offset}/limit/{limit}/", GetVideosLimited);
         gallery.MapPost("/videos-search/", SearchVideos);
         return app;
     }
 
-    private static IResult GetGallery(ContentResponses content) =>
-        content.Cached("gallery", urls => new Gallery
+    private static Task<IResult> GetGallery(HttpContext context, ContentResponses content) =>
+        content.Cached(context, "gallery", urls => new Gallery
         {
             PhotoAlbums = content.Repository.GetPhotoAlbums(0, -1, urls),
             VideoAlbums = content.Repository.GetVideoAlbums(urls),
         }, ContentJsonContext.Wire.Gallery);
 
-    private static IResult GetAllPhotoAlbums(ContentResponses content) =>
-        content.Cached("photo-albums", urls => content.Repository.GetPhotoAlbums(0, -1, urls), ContentJsonContext.Wire.PhotosAlbumArray);
+    private static Task<IResult> GetAllPhotoAlbums(HttpContext context, ContentResponses content) =>
+        content.CachedArray(context, "photo-albums", (urls, cancel) => content.Repository.PhotoAlbums(0, -1, urls, cancel),
+            ContentJsonContext.Wire.PhotosAlbum);
 
-    private static IResult GetPhotoAlbumsLimited(string offset, string limit, ContentResponses content)
+    private static Task<IResult> GetPhotoAlbumsLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
-            return problem!;
-        return content.Cached($"photo-albums:{skip}:{take}",
-            urls => content.Repository.GetPhotoAlbums(skip, take, urls), ContentJsonContext.Wire.PhotosAlbumArray);
+            return Task.FromResult(problem!);
+        return content.CachedArray(context, $"photo-albums:{skip}:{take}",
+            (urls, cancel) => content.Repository.PhotoAlbums(skip, take, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
     }
 
-    private static IResult GetPhotoAlbum(int id, ContentResponses content) =>
-        content.Cached($"photo-album:{id}", urls => content.Repository.GetPhotoAlbum(id, urls),
-            ContentJsonContext.Wire.PhotosAlbum, () => Problems.NotFound("photo album", id));
+    private static Task<IResult> GetPhotoAlbum(string id, HttpContext context, ContentResponses content)
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+            return Task.FromResult(problem!);
+        return content.Cached(context, $"photo-album:{number}", urls => content.Repository.GetPhotoAlbum(number, urls),
+            ContentJsonContext.Wire.PhotosAlbum, () => Problems.NotFound("photo album", number));
+    }
 
     private static IResult SearchPhotoAlbums(RequestSearchPhotoAlbums body, ContentResponses content)
     {
         if (!SearchPhrase.IsValid(body.Phrase, out var problem))
             return problem!;
-        return ContentResponses.Json(content.Repository.SearchPhotoAlbums(body.Phrase!, content.Urls), ContentJsonContext.Wire.PhotosAlbumArray);
+        return content.Streamed((urls, cancel) => content.Repository.SearchPhotoAlbums(body.Phrase!, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
     }
 
-    private static IResult GetAllVideoAlbums(ContentResponses content) =>
-        content.Cached("video-albums", urls => content.Repository.GetVideoAlbums(urls), ContentJsonContext.Wire.VideosAlbumArray);
+    private static Task<IResult> GetAllVideoAlbums(HttpContext context, ContentResponses content) =>
+        content.Cached(context, "video-albums", urls => content.Repository.GetVideoAlbums(urls), ContentJsonContext.Wire.VideosAlbumArray);
 
-    private static IResult GetVideoAlbum(int id, ContentResponses content) =>
-        content.Cached($"video-album:{id}", urls => content.Repository.GetVideoAlbum(id, urls),
-            ContentJsonContext.Wire.VideosAlbum, () => Problems.NotFound("video album", id));
+    private static Task<IResult> GetVideoAlbum(string id, HttpContext context, ContentResponses content)
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+            return Task.FromResult(problem!);
+        return content.Cached(context, $"video-album:{number}", urls => content.Repository.GetVideoAlbum(number, urls),
+            ContentJsonContext.Wire.VideosAlbum, () => Problems.NotFound("video album", number));
+    }
 
-    private static IResult GetAllVideos(ContentResponses content) =>
-        content.Cached("videos", urls => content.Repository.GetVideos(0, -1, urls), ContentJsonContext.Wire.VideoItemArray);
+    private static Task<IResult> GetAllVideos(HttpContext context, ContentResponses content) =>
+        content.CachedArray(context, "videos", (urls, cancel) => content.Repository.Videos(0, -1, urls, cancel), ContentJsonContext.Wire.VideoItem);
 
-    private static IResult GetVideosLimited(string offset, string limit, ContentResponses content)
+    private static Task<IResult> GetVideosLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
-            return problem!;
-        return content.Cached($"videos:{skip}:{take}",
-            urls => content.Repository.GetVideos(skip, take, urls), ContentJsonContext.Wire.VideoItemArray);
+            return Task.FromResult(problem!);
+        return content.CachedArray(context, $"videos:{skip}:{take}",
+            (urls, cancel) => content.Repository.Videos(skip, take, urls, cancel), ContentJsonContext.Wire.VideoItem);
     }
 
     private static IResult SearchVideos(RequestSearchVideos body, ContentResponses content)
     {
         if (!SearchPhrase.IsValid(body.Phrase, out var problem))
             return problem!;
-        return ContentResponses.Json(content.Repository.SearchVideos(body.Phrase!, content.Urls), ContentJsonContext.Wire.VideoItemArray);
+        return content.Streamed((urls, cancel) => content.Repository.SearchVideos(body.Phrase!, urls, cancel), ContentJsonContext.Wire.VideoItem);
     }
 }

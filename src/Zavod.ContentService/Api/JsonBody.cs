@@ -1,8 +1,8 @@
 namespace Zavod.ContentService.Api;
 
 /// <summary>
-/// An already serialized JSON answer written as it is. Lighter than a file result,
-/// which would also look at range and precondition headers on every request.
+/// An already serialized JSON answer written as it is (its headers only, to a HEAD). Lighter
+/// than a file result, which would also look at range and precondition headers on every request.
 /// </summary>
 public sealed class JsonBody(byte[] body) : IResult
 {
@@ -14,6 +14,8 @@ public sealed class JsonBody(byte[] body) : IResult
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = ContentType;
         response.ContentLength = body.Length;
+        if (HttpMethods.IsHead(httpContext.Request.Method))
+            return Task.CompletedTask;
         return response.Body.WriteAsync(body, httpContext.RequestAborted).AsTask();
     }
 }

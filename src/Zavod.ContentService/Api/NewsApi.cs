@@ -9,36 +9,39 @@ public static class NewsApi
     {
         var news = app.MapGroup("/api/news");
         // Routing treats the final slash as optional, so both forms of each path answer.
-        news.MapGet("/all-limited/offset/{offset}/limit/{limit}", GetAllLimited);
-        news.MapGet("/all/", GetAll);
-        news.MapGet("/one/{id:int}/", GetOne);
-        news.MapGet("/all-tags/", GetAllTags);
+        news.MapGetAndHead("/all-limited/offset/{offset}/limit/{limit}", GetAllLimited);
+        news.MapGetAndHead("/all/", GetAll);
+        news.MapGetAndHead("/one/{id}/", GetOne);
+        news.MapGetAndHead("/all-tags/", GetAllTags);
         news.MapPost("/by-tag/", SearchByTags);
         news.MapPost("/by-tag-limited/offset/{offset}/limit/{limit}/", SearchByTagsLimited);
         return app;
     }
 
-    private static IResult GetAllLimited(string offset, string limit, ContentResponses content)
+    private static Task<IResult> GetAllLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
-            return problem!;
-        return content.Cached($"news:{skip}:{take}",
-            urls => content.Repository.GetNewsPage(skip, take, urls), ContentJsonContext.Wire.NewsArray);
+            return Task.FromResult(problem!);
+        return content.CachedArray(context, $"news:{skip}:{take}",
+            (urls, cancel) => content.Repository.NewsPage(skip, take, urls, cancel), ContentJsonContext.Wire.News);
     }
 
-    private static IResult GetAll(ContentResponses content) =>
-        content.Cached("news:all", urls => content.Repository.GetNewsPage(0, -1, urls), ContentJsonContext.Wire.NewsArray);
+    private static Task<IResult> GetAll(HttpContext context, ContentResponses content) =>
+        content.CachedArray(context, "news:all", (urls, cancel) => content.Repository.NewsPage(0, -1, urls, cancel), ContentJsonContext.Wire.News);
 
-    private static IResult GetOne(int id, ContentResponses content) =>
-        content.Cached($"news:one:{id}", urls => content.Repository.GetNews(id, urls), ContentJsonContext.Wire.News,
-            () => Problems.NotFound("news item", id));
+    private static Task<IResult> GetOne(string id, HttpContext context, ContentResponses content)
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+            return Task.FromResult(problem!);
+        return content.Cached(context, $"news:one:{number}", urls => content.Repository.GetNews(number, urls), ContentJsonContext.Wire.News,
+            () => Problems.NotFound("news item", number));
+    }
 
-    private static IResult GetAllTags(ContentResponses content) =>
-        content.Cached("tags", _ => content.Repository.GetTags(), ContentJsonContext.Wire.TagArray);
+    private static Task<IResult> GetAllTags(HttpContext context, ContentResponses content) =>
+        content.Cached(context, "tags", _ => content.Repository.GetTags(), ContentJsonContext.Wire.TagArray);
 
     private static IResult SearchByTags(RequestSearchNewsByTags body, ContentResponses content) =>
-        ContentResponses.Json(
-            content.Repository.SearchNewsByTags(body.Tags ?? [], 0, -1, content.Urls), ContentJsonContext.Wire.NewsArray);
+        content.Streamed((urls, cancel) => content.Repository.NewsByTags(body.Tags ?? [], 0, -1, urls, cancel), ContentJsonContext.Wire.News);
 
     private static IResult SearchByTagsLimited(string offset, string limit, RequestSearchNewsByTags body, ContentResponses content)
     {

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Zavod.ContentService.Api;
 
 /// <summary>
-/// Offset and limit from the path: plain non-negative decimal integers, the limit
-/// at most <see cref="MaxLimit"/>. Anything else is the caller's mistake (400).
+/// Numbers from the path (offset, limit, id): plain non-negative decimal integers, the limit
+/// at most <see cref="MaxLimit"/>. Anything else is the caller's mistake (400), the same for
+/// every kind of number, so that a value refused as an offset is refused as an id too.
 /// </summary>
 public static class Paging
 {
@@ -25,6 +26,12 @@ public static class Paging
             return false;
         }
         return true;
+    }
+
+    public static bool TryParseId(string idText, out int id, out IResult? problem)
+    {
+        problem = TryParseCount(idText, out id) ? null : Problems.BadRequest($"id must be a non-negative integer, got \"{idText}\".");
+        return problem is null;
     }
 
     private static bool TryParseCount(string text, out int value) =>

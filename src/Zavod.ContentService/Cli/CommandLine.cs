@@ -45,6 +45,9 @@ public static class CommandLine
                                                 "video":"v/1.mp4"}],
                                     "videoAlbums": [{"id":1,"name":"...","videos":[1]}] }
                                 Media values are paths inside FOLDER, http(s) addresses, or "" for none.
+                                Media files are regular files of type JPEG, PNG, WebP or MP4 (by content).
+            --max-file-mib N    Largest media file taken, in MiB (default 1024).
+            --max-total-mib N   Most media taken in all, in MiB (default 20480); 256 MiB must stay free on the disk.
           list news             Print the stored news, newest first.
           help                  Show this text.
 
@@ -129,9 +132,26 @@ public static class CommandLine
     {
         if (options.Arguments is not [var folder])
             throw new CommandLineException("Usage: import FOLDER");
+        var defaults = ImportLimits.Default;
+        var limits = defaults with
+        {
+            MaxFileBytes = Mebibytes(options, "--max-file-mib") ?? defaults.MaxFileBytes,
+            MaxTotalBytes = Mebibytes(options, "--max-total-mib") ?? defaults.MaxTotalBytes,
+        };
         using var loggers = ConsoleLoggers();
-        ContentImporter.Import(folder, options.DataFolder, loggers.CreateLogger("Zavod.ContentService.Import"));
+        ContentImporter.Import(folder, options.DataFolder, loggers.CreateLogger("Zavod.ContentService.Import"), limits);
         return 0;
+    }
+
+    private static long? Mebibytes(CommandOptions options, string name)
+    {
+        var text = options.Value(name);
+        if (text is null)
+            return null;
+        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value is > 0 and < 1_000_000_000
+            ? value * 1024 * 1024
+            : throw new CommandLineException($"{name} needs a positive whole number of MiB, got \"{text}\".");
     }
 
     private static int ListNews(CommandOptions options)

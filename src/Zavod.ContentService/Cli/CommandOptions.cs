@@ -8,7 +8,7 @@ namespace Zavod.ContentService.Cli;
 /// </summary>
 public sealed class CommandOptions
 {
-    private static readonly string[] ValueOptions = ["--data", "--urls", "--public-base-address"];
+    private static readonly string[] ValueOptions = ["--data", "--urls", "--public-base-address", "--max-file-mib", "--max-total-mib"];
     private static readonly string[] FlagOptions = ["--small", "--force"];
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

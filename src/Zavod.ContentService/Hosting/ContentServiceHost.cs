@@ -13,13 +13,15 @@ public static class ContentServiceHost
     /// <param name="seedSize">What to seed when the database is empty.</param>
     /// <param name="loggerProvider">Where log lines go; null for the console.</param>
     /// <param name="videosInBackground">Answer once records and pictures are seeded; render the seed videos afterwards.</param>
+    /// <param name="cacheBytes">Bytes the cache of answers may hold; null for the default.</param>
     public static async Task<RunningContentService> StartAsync(
         string? dataFolder = null,
         int port = 0,
         SeedSize seedSize = SeedSize.Full,
         ILoggerProvider? loggerProvider = null,
         CancellationToken cancellationToken = default,
-        bool videosInBackground = false)
+        bool videosInBackground = false,
+        long? cacheBytes = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
@@ -30,6 +32,7 @@ public static class ContentServiceHost
             Urls = [$"https://127.0.0.1:{port}"],
             SeedSize = seedSize,
             VideosInBackground = videosInBackground,
+            CacheBytes = cacheBytes,
             Embedded = true,
             LoggerProvider = loggerProvider,
         }, cancellationToken);

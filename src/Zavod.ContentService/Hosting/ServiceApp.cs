@@ -67,7 +67,8 @@ public static class ServiceApp
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(certificate);
         builder.Services.AddSingleton<ContentRepository>();
-        builder.Services.AddSingleton<ResponseCache>();
+        var cacheBytes = settings.CacheBytes ?? builder.Configuration.GetValue<long?>("Content:CacheBytes") ?? ResponseCache.DefaultCapacityBytes;
+        builder.Services.AddSingleton(new ResponseCache(cacheBytes));
         builder.Services.AddSingleton(services =>
             new PublicAddress(services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>(), publicBase));
         builder.Services.AddSingleton<ContentResponses>();

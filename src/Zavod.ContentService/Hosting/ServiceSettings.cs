@@ -13,6 +13,12 @@ public sealed class ServiceSettings
     /// <summary>Base address written into records; by default the address the service listens on.</summary>
     public string? PublicBaseAddress { get; init; }
 
+    /// <summary>
+    /// Bytes the cache of answers may hold; null for the configuration's Content:CacheBytes, else
+    /// <see cref="Api.ResponseCache.DefaultCapacityBytes"/>.
+    /// </summary>
+    public long? CacheBytes { get; init; }
+
     public SeedSize SeedSize { get; init; } = SeedSize.Full;
 
     public bool SeedWhenEmpty { get; init; } = true;

@@ -8,17 +8,26 @@ namespace Zavod.ContentService.Importing;
 
 /// <summary>
 /// Replaces the stored content with an import folder: content.json plus the media files
-/// it names. Everything is checked before anything changes; media are copied into a new
-/// folder under media/imported/, the database is replaced in one transaction, and only
-/// then are earlier imports' files removed, so a running service never names a missing file.
+/// it names. Everything is checked before anything changes; media are copied into a hidden
+/// staging folder (never served), moved in one rename to a new folder under media/imported/,
+/// the database is replaced in one transaction, and only then are earlier imports' files
+/// removed, so a running service never names a missing file. What a failed or killed import
+/// left (a staging folder, an imported folder the database does not name) goes at the start
+/// of the next one.
 /// </summary>
 public static class ContentImporter
 {
     public const string DescriptionFileName = "content.json";
     public const string ImportedFolder = "imported";
+    public const string StagingPrefix = ".import-staging-";
 
-    public static ContentSet Import(string folder, string dataFolder, ILogger logger)
+    public static ContentSet Import(string folder, string dataFolder, ILogger logger, ImportLimits? limits = null)
     {
+        limits ??= ImportLimits.Default;
+        var mediaFolder = DataFolders.Media(dataFolder);
+        var database = ContentDatabase.Open(dataFolder);
+        RemoveLeftovers(mediaFolder, database.ReadImportedMedia(), logger);
+
         var source = Path.GetFullPath(folder);
         var descriptionPath = Path.Combine(source, DescriptionFileName);
         if (!File.Exists(descriptionPath))
@@ -37,25 +46,83 @@ public static class ContentImporter
         }
 
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var media = new ImportMedia(source, $"{ImportedFolder}/{stamp}");
+        var media = new ImportMedia(source, $"{ImportedFolder}/{stamp}", limits);
         var content = Convert(document, media);
 
-        var mediaFolder = DataFolders.Media(dataFolder);
-        media.CopyInto(mediaFolder);
-        var database = ContentDatabase.Open(dataFolder);
-        ContentWriter.ReplaceAll(database, content);
+        Directory.CreateDirectory(mediaFolder);
+        var free = new DriveInfo(mediaFolder).AvailableFreeSpace;
+        if (free - media.TotalBytes < limits.ReserveBytes)
+        {
+            throw new ImportException($"The media files take {ImportLimits.Megabytes(media.TotalBytes)} and the disk of {mediaFolder} has " +
+                $"{ImportLimits.Megabytes(free)} free; {ImportLimits.Megabytes(limits.ReserveBytes)} must stay free after the import.");
+        }
+        var staging = Path.Combine(mediaFolder, StagingPrefix + stamp);
+        var destination = Path.Combine(mediaFolder, ImportedFolder, stamp);
+        try
+        {
+            Directory.CreateDirectory(staging);
+            media.CopyInto(staging);
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            Directory.Move(staging, destination);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ImportException)
+        {
+            DeleteQuietly(staging, logger);
+            throw error as ImportException ?? new ImportException($"Copying the media files into {mediaFolder} failed: {error.Message}");
+        }
+        try
+        {
+            ContentWriter.ReplaceAll(database, content, importedMedia: stamp);
+        }
+        catch
+        {
+            DeleteQuietly(destination, logger);
+            throw;
+        }
         // The content is no longer the seed's: nothing may render seed videos for it later.
         File.Delete(Path.Combine(dataFolder, ServiceApp.SeedMarkerFile));
 
-        var imported = Path.Combine(mediaFolder, ImportedFolder);
-        foreach (var old in Directory.Exists(imported) ? Directory.EnumerateDirectories(imported) : [])
-        {
-            if (Path.GetFileName(old) != stamp)
-                Directory.Delete(old, recursive: true);
-        }
+        RemoveLeftovers(mediaFolder, stamp, logger);
         logger.LogInformation("Imported {News} news, {Albums} photo albums, {Videos} videos, {Files} media files from {Folder}",
             content.News.Count, content.PhotoAlbums.Count, content.Videos.Count, media.FileCount, source);
         return content;
+    }
+
+    /// <summary>
+    /// Removes staging folders and imported folders other than <paramref name="current"/> (the one the
+    /// database names); with no name recorded (content from the seed or from before names were
+    /// recorded), imported folders stay.
+    /// </summary>
+    private static void RemoveLeftovers(string mediaFolder, string? current, ILogger logger)
+    {
+        if (!Directory.Exists(mediaFolder))
+            return;
+        foreach (var staging in Directory.EnumerateDirectories(mediaFolder, StagingPrefix + "*"))
+        {
+            logger.LogInformation("Removing {Folder}, left by an import that did not finish", staging);
+            DeleteQuietly(staging, logger);
+        }
+        var imported = Path.Combine(mediaFolder, ImportedFolder);
+        if (current is null || !Directory.Exists(imported))
+            return;
+        foreach (var old in Directory.EnumerateDirectories(imported))
+        {
+            if (Path.GetFileName(old) != current)
+                DeleteQuietly(old, logger);
+        }
+    }
+
+    private static void DeleteQuietly(string folder, ILogger logger)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning("Could not remove {Folder}: {Reason}", folder, error.Message);
+        }
     }
 
     private static ContentSet Convert(ImportDocument document, ImportMedia media)

@@ -16,6 +16,7 @@ namespace Zavod.ContentService.Model;
 [JsonSerializable(typeof(PhotosAlbum[]))]
 [JsonSerializable(typeof(VideosAlbum))]
 [JsonSerializable(typeof(VideosAlbum[]))]
+[JsonSerializable(typeof(VideoItem))]
 [JsonSerializable(typeof(VideoItem[]))]
 [JsonSerializable(typeof(Tag[]))]
 [JsonSerializable(typeof(int[]))]

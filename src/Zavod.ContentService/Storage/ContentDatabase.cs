@@ -60,6 +60,15 @@ public sealed class ContentDatabase
         return command.ExecuteScalar() is string text && long.TryParse(text, out var version) ? version : 0;
     }
 
+    /// <summary>The folder under media/imported/ holding the current content's files, when it came from an import.</summary>
+    public string? ReadImportedMedia()
+    {
+        using var connection = OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM meta WHERE key = 'imported_media'";
+        return command.ExecuteScalar() as string;
+    }
+
     public bool HasContent()
     {
         using var connection = OpenConnection();

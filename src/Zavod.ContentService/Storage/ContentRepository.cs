@@ -7,7 +7,8 @@ namespace Zavod.ContentService.Storage;
 /// <summary>
 /// Reads the stored content as the records the app receives. Lists come in display
 /// order: newest first for news and videos, the stored order for albums and groups.
-/// A limit of -1 means no limit.
+/// A limit of -1 means no limit. Pages are found by each row's stored place in that order,
+/// so a page reads its own rows only, however far into the list it lies.
 /// </summary>
 public sealed class ContentRepository(ContentDatabase database)
 {
@@ -24,24 +25,30 @@ public sealed class ContentRepository(ContentDatabase database)
 
     private const string VideoColumns = "v.id, v.name, v.date_text, v.preview, v.video";
 
-    public News[] GetNewsPage(int offset, int limit, MediaAddresses urls) =>
-        Query($"SELECT {NewsColumns} FROM news n ORDER BY n.published DESC, n.id DESC LIMIT $limit OFFSET $offset",
-            r => ReadNews(r, urls), ("$limit", limit), ("$offset", offset));
+    public News[] GetNewsPage(int offset, int limit, MediaAddresses urls) => NewsPage(offset, limit, urls).ToArray();
+
+    public IEnumerable<News> NewsPage(int offset, int limit, MediaAddresses urls, CancellationToken cancel = default) =>
+        Rows($"SELECT {NewsColumns} FROM news n WHERE n.page_position >= $from AND n.page_position < $to ORDER BY n.page_position",
+            r => ReadNews(r, urls), cancel, ("$from", offset), ("$to", PageEnd(offset, limit)));
 
     public News? GetNews(int id, MediaAddresses urls) =>
         Query($"SELECT {NewsColumns} FROM news n WHERE n.id = $id", r => ReadNews(r, urls), ("$id", id)).FirstOrDefault();
 
     /// <summary>Items carrying any of the tags, newest first; no tags, no items.</summary>
-    public News[] SearchNewsByTags(IReadOnlyCollection<int> tags, int offset, int limit, MediaAddresses urls)
+    public News[] SearchNewsByTags(IReadOnlyCollection<int> tags, int offset, int limit, MediaAddresses urls) =>
+        NewsByTags(tags, offset, limit, urls).ToArray();
+
+    public IEnumerable<News> NewsByTags(IReadOnlyCollection<int> tags, int offset, int limit, MediaAddresses urls,
+        CancellationToken cancel = default)
     {
         if (tags.Count == 0)
             return [];
         var tagList = JsonSerializer.Serialize(tags.ToArray(), ContentJsonContext.Default.Int32Array);
-        return Query($"""
+        return Rows($"""
             SELECT {NewsColumns} FROM news n
             WHERE n.id IN (SELECT news_id FROM news_tags WHERE tag_id IN (SELECT value FROM json_each($tags)))
-            ORDER BY n.published DESC, n.id DESC LIMIT $limit OFFSET $offset
-            """, r => ReadNews(r, urls), ("$tags", tagList), ("$limit", limit), ("$offset", offset));
+            ORDER BY n.page_position LIMIT $limit OFFSET $offset
+            """, r => ReadNews(r, urls), cancel, ("$tags", tagList), ("$limit", limit), ("$offset", offset));
     }
 
     public Tag[] GetTags() =>
@@ -75,18 +82,20 @@ public sealed class ContentRepository(ContentDatabase database)
         Query("SELECT id, name, text, pic, file FROM articles WHERE id = $id", r => ReadArticle(r, 0, urls), ("$id", id))
             .FirstOrDefault();
 
-    public PhotosAlbum[] GetPhotoAlbums(int offset, int limit, MediaAddresses urls) =>
-        Query($"SELECT {AlbumColumns} FROM photo_albums a ORDER BY a.position LIMIT $limit OFFSET $offset",
-            r => ReadAlbum(r, urls), ("$limit", limit), ("$offset", offset));
+    public PhotosAlbum[] GetPhotoAlbums(int offset, int limit, MediaAddresses urls) => PhotoAlbums(offset, limit, urls).ToArray();
+
+    public IEnumerable<PhotosAlbum> PhotoAlbums(int offset, int limit, MediaAddresses urls, CancellationToken cancel = default) =>
+        Rows($"SELECT {AlbumColumns} FROM photo_albums a WHERE a.position >= $from AND a.position < $to ORDER BY a.position",
+            r => ReadAlbum(r, urls), cancel, ("$from", offset), ("$to", PageEnd(offset, limit)));
 
     public PhotosAlbum? GetPhotoAlbum(int id, MediaAddresses urls) =>
         Query($"SELECT {AlbumColumns} FROM photo_albums a WHERE a.id = $id", r => ReadAlbum(r, urls), ("$id", id))
             .FirstOrDefault();
 
     /// <summary>Albums whose name or description contains the phrase, in any letter case.</summary>
-    public PhotosAlbum[] SearchPhotoAlbums(string phrase, MediaAddresses urls) =>
-        Query($"SELECT {AlbumColumns} FROM photo_albums a WHERE instr(a.search_text, $phrase) > 0 ORDER BY a.position",
-            r => ReadAlbum(r, urls), ("$phrase", SearchText.Fold(phrase)));
+    public IEnumerable<PhotosAlbum> SearchPhotoAlbums(string phrase, MediaAddresses urls, CancellationToken cancel = default) =>
+        Rows($"SELECT {AlbumColumns} FROM photo_albums a WHERE instr(a.search_text, $phrase) > 0 ORDER BY a.position",
+            r => ReadAlbum(r, urls), cancel, ("$phrase", SearchText.Fold(phrase)));
 
     public VideosAlbum[] GetVideoAlbums(MediaAddresses urls) =>
         Query("""
@@ -100,16 +109,18 @@ public sealed class ContentRepository(ContentDatabase database)
     public VideosAlbum? GetVideoAlbum(int id, MediaAddresses urls) =>
         GetVideoAlbums(urls).FirstOrDefault(a => a.Id == id);
 
-    public VideoItem[] GetVideos(int offset, int limit, MediaAddresses urls) =>
-        Query($"SELECT {VideoColumns} FROM videos v ORDER BY v.published DESC, v.id DESC LIMIT $limit OFFSET $offset",
-            r => ReadVideo(r, urls), ("$limit", limit), ("$offset", offset));
+    public VideoItem[] GetVideos(int offset, int limit, MediaAddresses urls) => Videos(offset, limit, urls).ToArray();
+
+    public IEnumerable<VideoItem> Videos(int offset, int limit, MediaAddresses urls, CancellationToken cancel = default) =>
+        Rows($"SELECT {VideoColumns} FROM videos v WHERE v.page_position >= $from AND v.page_position < $to ORDER BY v.page_position",
+            r => ReadVideo(r, urls), cancel, ("$from", offset), ("$to", PageEnd(offset, limit)));
 
     /// <summary>Videos whose name contains the phrase, in any letter case, newest first.</summary>
-    public VideoItem[] SearchVideos(string phrase, MediaAddresses urls) =>
-        Query($"""
+    public IEnumerable<VideoItem> SearchVideos(string phrase, MediaAddresses urls, CancellationToken cancel = default) =>
+        Rows($"""
             SELECT {VideoColumns} FROM videos v WHERE instr(v.search_text, $phrase) > 0
-            ORDER BY v.published DESC, v.id DESC
-            """, r => ReadVideo(r, urls), ("$phrase", SearchText.Fold(phrase)));
+            ORDER BY v.page_position
+            """, r => ReadVideo(r, urls), cancel, ("$phrase", SearchText.Fold(phrase)));
 
     /// <summary>The photographs linked to a video, with that video's stored reference.</summary>
     public (string PicturePath, string VideoPath)[] GetPhotoVideoLinks() =>
@@ -118,7 +129,15 @@ public sealed class ContentRepository(ContentDatabase database)
             ORDER BY l.picture_path
             """, r => (r.GetString(0), r.GetString(1)));
 
-    private T[] Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] parameters)
+    /// <summary>The end (exclusive) of a page in stored places; a limit of -1 runs to the end of the list.</summary>
+    private static long PageEnd(int offset, int limit) => limit < 0 ? long.MaxValue : (long)offset + limit;
+
+    private T[] Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] parameters) =>
+        Rows(sql, read, CancellationToken.None, parameters).ToArray();
+
+    /// <summary>The rows one at a time, the connection open until the last is read or the caller stops.</summary>
+    private IEnumerable<T> Rows<T>(string sql, Func<SqliteDataReader, T> read, CancellationToken cancel,
+        params (string Name, object Value)[] parameters)
     {
         using var connection = database.OpenConnection();
         using var command = connection.CreateCommand();
@@ -126,10 +145,11 @@ public sealed class ContentRepository(ContentDatabase database)
         foreach (var (name, value) in parameters)
             command.Parameters.AddWithValue(name, value);
         using var reader = command.ExecuteReader();
-        var results = new List<T>();
         while (reader.Read())
-            results.Add(read(reader));
-        return results.ToArray();
+        {
+            cancel.ThrowIfCancellationRequested();
+            yield return read(reader);
+        }
     }
 
     private static News ReadNews(SqliteDataReader r, MediaAddresses urls) => new()

@@ -6,7 +6,18 @@ namespace Zavod.ContentService.Storage;
 /// <summary>Replaces the stored content with a new set, all in one transaction.</summary>
 public static class ContentWriter
 {
-    public static void ReplaceAll(ContentDatabase database, ContentSet content)
+    /// <summary>Numbers news and videos from 0 in display order (newest first), the place a page is read by.</summary>
+    public const string NumberPagePositions = """
+        UPDATE news SET page_position = o.place FROM
+          (SELECT id, row_number() OVER (ORDER BY published DESC, id DESC) - 1 AS place FROM news) o
+        WHERE o.id = news.id;
+        UPDATE videos SET page_position = o.place FROM
+          (SELECT id, row_number() OVER (ORDER BY published DESC, id DESC) - 1 AS place FROM videos) o
+        WHERE o.id = videos.id;
+        """;
+
+    /// <param name="importedMedia">The folder under media/imported/ the content's files are in; null for none.</param>
+    public static void ReplaceAll(ContentDatabase database, ContentSet content, string? importedMedia = null)
     {
         using var connection = database.OpenConnection();
         using var transaction = connection.BeginTransaction();
@@ -29,6 +40,16 @@ public static class ContentWriter
             "INSERT INTO photo_video_links(picture_path, video_id) VALUES ($path, $video)", "$path", "$video");
         foreach (var link in content.PhotoVideoLinks)
             Run(links, link.PicturePath, link.VideoId);
+
+        Execute(connection, transaction, NumberPagePositions);
+        using (var named = Prepare(connection, transaction,
+            "INSERT OR REPLACE INTO meta(key, value) VALUES ('imported_media', $folder)", "$folder"))
+        {
+            if (importedMedia is null)
+                Execute(connection, transaction, "DELETE FROM meta WHERE key = 'imported_media'");
+            else
+                Run(named, importedMedia);
+        }
 
         Execute(connection, transaction,
             "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'content_version'");

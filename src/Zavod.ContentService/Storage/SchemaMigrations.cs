@@ -46,6 +46,16 @@ public static class SchemaMigrations
             PRIMARY KEY(album_id, position));
         CREATE TABLE photo_video_links(picture_path TEXT PRIMARY KEY, video_id INTEGER NOT NULL);
         """,
+        // Each news item and video keeps its place in display order, so that a page is read by
+        // place instead of by skipping every row before it.
+        $"""
+        ALTER TABLE news ADD COLUMN page_position INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE videos ADD COLUMN page_position INTEGER NOT NULL DEFAULT 0;
+        {ContentWriter.NumberPagePositions}
+        CREATE INDEX news_page ON news(page_position);
+        CREATE INDEX videos_page ON videos(page_position);
+        CREATE INDEX photo_albums_order ON photo_albums(position);
+        """,
     ];
 
     public static int CurrentVersion => Scripts.Length;

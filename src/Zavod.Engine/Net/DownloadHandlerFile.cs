@@ -4,9 +4,11 @@ namespace Zavod.Engine.Net;
 /// Writes the body straight into a file as it arrives (videos do not fit comfortably in memory).
 /// A transfer that fails part-way removes its partial file, so a file at the path is always a whole body;
 /// an aborted one removes it too when <see cref="RemoveFileOnAbort"/> is set. The file is only touched
-/// once the server has answered with a success status.
+/// once the server has answered with a success status. A download may rightly take minutes, so it has no
+/// total time by default: it fails when the peer sends nothing for <see cref="HttpLimits.FileStallTimeout"/>
+/// or sends more than <see cref="DownloadHandler.MaxBytes"/>.
 /// </summary>
-public sealed class DownloadHandlerFile(string path) : DownloadHandler
+public sealed class DownloadHandlerFile(string path) : DownloadHandler(HttpLimits.Current.MaxFileBytes)
 {
     private FileStream? file;
     private volatile bool opened;
@@ -14,6 +16,10 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
     public bool RemoveFileOnAbort { get; set; }
+
+    internal override TimeSpan DefaultTimeout(HttpLimits limits) => Timeout.InfiniteTimeSpan;
+
+    internal override TimeSpan DefaultStallTimeout(HttpLimits limits) => limits.FileStallTimeout;
 
     internal override void Begin(long? contentLength)
     {

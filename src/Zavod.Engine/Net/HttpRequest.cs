@@ -42,8 +42,18 @@ public sealed class HttpRequest : IDisposable
 
     public DownloadHandler DownloadHandler { get; set; }
 
-    /// <summary>Time allowed until the answer's headers; null keeps the HTTP client's default (100 s).</summary>
+    /// <summary>
+    /// Time allowed for the whole transfer, headers and body; null takes the limit of the handler's kind from
+    /// <see cref="HttpLimits.Current"/> (a text answer, a picture; a file has none), and
+    /// <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> sets none.
+    /// </summary>
     public TimeSpan? Timeout { get; set; }
+
+    /// <summary>
+    /// The longest wait for the headers and then for each next piece of the body; null takes the handler kind's
+    /// (a file's <see cref="HttpLimits.FileStallTimeout"/>; none for the others, whose whole time is bounded).
+    /// </summary>
+    public TimeSpan? StallTimeout { get; set; }
 
     public bool IsDone { get; private set; }
 
@@ -132,8 +142,10 @@ public sealed class HttpRequest : IDisposable
         }
 
         var token = cancellation.Token;
+        var limits = HttpLimits.Current;
+        var deadlines = new Deadlines(Timeout ?? DownloadHandler.DefaultTimeout(limits), StallTimeout ?? DownloadHandler.DefaultStallTimeout(limits));
         Interlocked.Increment(ref transfersInFlight);
-        _ = Task.Run(() => TransferAsync(message, token, sentInRun), CancellationToken.None);
+        _ = Task.Run(() => TransferAsync(message, deadlines, token, sentInRun), CancellationToken.None);
         return operation;
     }
 
@@ -179,11 +191,11 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private async Task TransferAsync(HttpRequestMessage message, CancellationToken token, int sentInRun)
+    private async Task TransferAsync(HttpRequestMessage message, Deadlines deadlines, CancellationToken token, int sentInRun)
     {
         try
         {
-            var outcome = await TransferOutcomeAsync(message, token).ConfigureAwait(false);
+            var outcome = await TransferOutcomeAsync(message, deadlines, token).ConfigureAwait(false);
             MainThread.Post(() => Finish(outcome), sentInRun);
         }
         finally
@@ -192,44 +204,65 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private async Task<Outcome> TransferOutcomeAsync(HttpRequestMessage message, CancellationToken token)
+    private async Task<Outcome> TransferOutcomeAsync(HttpRequestMessage message, Deadlines deadlines, CancellationToken token)
     {
         Outcome outcome;
         var handlerBegun = false;
+
+        // Three ways for the transfer to stop early: the caller's abort, the whole time, and a peer that goes quiet.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (deadlines.Total != System.Threading.Timeout.InfiniteTimeSpan)
+        {
+            whole.CancelAfter(deadlines.Total);
+        }
+
+        using var quiet = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
+        var stall = new Stall(quiet, deadlines.Stall);
         try
         {
             using (message)
             using (var client = HttpTransport.CreateClient())
             {
-                if (Timeout is { } timeout)
-                {
-                    client.Timeout = timeout;
-                }
-
-                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+                stall.Rearm();
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, quiet.Token).ConfigureAwait(false);
                 var status = (long)response.StatusCode;
                 var headers = CollectHeaders(response);
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using var stream = await response.Content.ReadAsStreamAsync(quiet.Token).ConfigureAwait(false);
+                var declared = response.Content.Headers.ContentLength;
                 if (status >= 400)
                 {
-                    var page = await ReadErrorBodyAsync(stream, token).ConfigureAwait(false);
+                    var page = await ReadErrorBodyAsync(stream, stall).ConfigureAwait(false);
                     var error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
                     outcome = new Outcome(HttpRequestResult.ProtocolError, status, error, page, headers);
                 }
+                else if (declared > DownloadHandler.MaxBytes)
+                {
+                    // Refused from the headers: nothing of the body is read.
+                    outcome = new Outcome(HttpRequestResult.DataProcessingError, status, TooLarge(declared.Value), null, headers);
+                }
                 else
                 {
-                    Interlocked.Exchange(ref expectedBytes, response.Content.Headers.ContentLength ?? -1);
+                    Interlocked.Exchange(ref expectedBytes, declared ?? -1);
                     handlerBegun = true;
-                    RunHandler(() => DownloadHandler.Begin(response.Content.Headers.ContentLength));
-                    await CopyBodyAsync(stream, token).ConfigureAwait(false);
-                    RunHandler(DownloadHandler.Complete);
-                    outcome = new Outcome(HttpRequestResult.Success, status, null, null, headers);
+                    RunHandler(() => DownloadHandler.Begin(declared));
+                    outcome = await CopyBodyAsync(stream, stall).ConfigureAwait(false)
+                        ? CompleteHandler(status, headers)
+                        : new Outcome(HttpRequestResult.DataProcessingError, status, TooLarge(null), null, headers);
                 }
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             outcome = new Outcome(HttpRequestResult.Aborted, 0, "Request aborted", null, null);
+        }
+        catch (OperationCanceledException) when (whole.IsCancellationRequested)
+        {
+            outcome = new Outcome(HttpRequestResult.ConnectionError, 0, $"Request timeout: no whole answer from {Url} within {deadlines.Total.TotalSeconds:0.#} s", null, null);
+        }
+        catch (OperationCanceledException) when (quiet.IsCancellationRequested)
+        {
+            outcome = new Outcome(HttpRequestResult.ConnectionError, 0, $"Request timeout: {Url} sent nothing for {deadlines.Stall.TotalSeconds:0.#} s", null, null);
         }
         catch (TaskCanceledException)
         {
@@ -261,15 +294,35 @@ public sealed class HttpRequest : IDisposable
         return outcome;
     }
 
-    private async Task CopyBodyAsync(Stream stream, CancellationToken token)
+    private Outcome CompleteHandler(long status, Dictionary<string, string> headers)
+    {
+        RunHandler(DownloadHandler.Complete);
+        return new Outcome(HttpRequestResult.Success, status, null, null, headers);
+    }
+
+    private string TooLarge(long? declared) => declared is { } length
+        ? $"The answer from {Url} declares {length} bytes; at most {DownloadHandler.MaxBytes} are taken"
+        : $"The answer from {Url} is longer than the {DownloadHandler.MaxBytes} bytes taken";
+
+    /// <summary>Feeds the body to the handler; false, with the rest left unread, once it passes the handler's limit.</summary>
+    private async Task<bool> CopyBodyAsync(Stream stream, Stall stall)
     {
         var buffer = new byte[81920];
+        var limit = DownloadHandler.MaxBytes;
+        var total = 0L;
         while (true)
         {
-            var read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            stall.Rearm();
+            var read = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
             if (read == 0)
             {
-                return;
+                return true;
+            }
+
+            total += read;
+            if (total > limit)
+            {
+                return false;
             }
 
             var piece = new ReadOnlyMemory<byte>(buffer, 0, read);
@@ -278,13 +331,14 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private static async Task<string> ReadErrorBodyAsync(Stream stream, CancellationToken token)
+    private static async Task<string> ReadErrorBodyAsync(Stream stream, Stall stall)
     {
         var buffer = new byte[MaxErrorBody];
         var total = 0;
         while (total < buffer.Length)
         {
-            var read = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            stall.Rearm();
+            var read = await stream.ReadAsync(buffer.AsMemory(total), stall.Token).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
@@ -348,6 +402,23 @@ public sealed class HttpRequest : IDisposable
 
         IsDone = true;
         operation?.RaiseCompleted();
+    }
+
+    /// <summary>The whole time and the stall time a transfer was sent with, fixed when it was sent.</summary>
+    private readonly record struct Deadlines(TimeSpan Total, TimeSpan Stall);
+
+    /// <summary>Cancels its source when the peer sends nothing for the stall time; every read starts the wait afresh.</summary>
+    private readonly struct Stall(CancellationTokenSource source, TimeSpan limit)
+    {
+        public CancellationToken Token => source.Token;
+
+        public void Rearm()
+        {
+            if (limit != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                source.CancelAfter(limit);
+            }
+        }
     }
 
     private sealed record Outcome(HttpRequestResult Result, long Status, string? Error, string? ErrorBody, Dictionary<string, string>? Headers);

@@ -81,6 +81,7 @@ public static class HttpTransport
     private static SocketsHttpHandler CreateHandler() => new()
     {
         AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = HttpLimits.Current.ConnectTimeout,
         // Connections are renewed now and then so a changed DNS entry is picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         SslOptions = new SslClientAuthenticationOptions

@@ -17,6 +17,14 @@ public static class InternetReachability
     private static int current = (int)NetworkReachability.ReachableViaLocalAreaNetwork;
     private static NetworkReachability? forced;
     private static Watcher? watcher;
+    private static int droppedAnswers;
+    private static int runningWatches;
+
+    /// <summary>Answers dropped because their watch had been replaced; lets a test wait for a late answer.</summary>
+    internal static int DroppedAnswers => Volatile.Read(ref droppedAnswers);
+
+    /// <summary>Watches whose background loop has not ended yet; lets a test wait for an ended watch to stop.</summary>
+    internal static int RunningWatches => Volatile.Read(ref runningWatches);
 
     /// <summary>The last answer of the probe, or the forced value.</summary>
     public static NetworkReachability Current => forced ?? (NetworkReachability)Volatile.Read(ref current);
@@ -60,6 +68,7 @@ public static class InternetReachability
 
         previous?.Dispose();
         forced = null;
+        Volatile.Write(ref droppedAnswers, 0);
         Volatile.Write(ref current, (int)NetworkReachability.ReachableViaLocalAreaNetwork);
     }
 
@@ -70,6 +79,7 @@ public static class InternetReachability
             // A probe that answers after its watch was replaced must not overwrite the new one's answer.
             if (!ReferenceEquals(watcher, from))
             {
+                Interlocked.Increment(ref droppedAnswers);
                 return;
             }
 
@@ -98,7 +108,11 @@ public static class InternetReachability
         private readonly CancellationTokenSource stop = new();
         private int disposed;
 
-        public void Start() => _ = Task.Run(LoopAsync);
+        public void Start()
+        {
+            Interlocked.Increment(ref runningWatches);
+            _ = Task.Run(LoopAsync);
+        }
 
         public void Dispose()
         {
@@ -140,6 +154,10 @@ public static class InternetReachability
             catch (OperationCanceledException)
             {
                 // The watch ended while it waited.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref runningWatches);
             }
         }
     }

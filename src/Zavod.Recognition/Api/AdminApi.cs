@@ -59,7 +59,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 
@@ -76,7 +78,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 
@@ -98,7 +102,9 @@ public static class AdminApi
         }
         catch (TargetInputException e)
         {
-            return Error(e.Message, StatusCodes.Status400BadRequest);
+            int code = e is DuplicatePictureException ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+            service.LogRefusal(context, code, e.Message);
+            return Error(e.Message, code);
         }
     }
 

@@ -8,9 +8,16 @@ public static class BodyReader
     /// <summary>The body, or null when it is longer than <paramref name="maxBytes"/>.</summary>
     public static async Task<byte[]?> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancel)
     {
-        if (request.ContentLength > maxBytes)
-            return null;
-        using var buffer = new MemoryStream(request.ContentLength is long n and > 0 ? (int)n : 16 * 1024);
+        if (request.ContentLength is long declared)
+        {
+            if (declared > maxBytes)
+                return null;
+            // The declared length is within the limit: read exactly that, into one array.
+            var body = new byte[declared];
+            await request.Body.ReadExactlyAsync(body, cancel);
+            return body;
+        }
+        using var buffer = new MemoryStream(16 * 1024);
         var chunk = new byte[64 * 1024];
         while (true)
         {

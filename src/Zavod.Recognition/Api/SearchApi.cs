@@ -22,18 +22,16 @@ public static class SearchApi
         var logger = loggers.CreateLogger("Zavod.Recognition.Search");
         var (client, body, error, code) = await service.AuthenticateAsync(context, service.Settings.MaxSearchBodyBytes, admin: false);
         if (client is null || body is null)
-        {
-            logger.LogInformation("Search refused ({Code}): {Reason}", code, error);
             return Answer(RecognitionStatus.UnknownError, error, null, code);
-        }
-        switch (service.Limiter.TryAcquire(client.Key))
+        var (verdict, retryAfter) = service.Limiter.TryAcquire(client.Key);
+        if (verdict != SearchLimiter.Verdict.Allowed)
         {
-            case SearchLimiter.Verdict.TooSoon:
-                return Answer(RecognitionStatus.RequestIntervalTooLow,
-                    $"Searches must be at least {service.Settings.MinSearchIntervalSeconds:0.###} s apart.", null, StatusCodes.Status429TooManyRequests);
-            case SearchLimiter.Verdict.LimitReached:
-                return Answer(RecognitionStatus.AccessLimitReached,
-                    $"The daily limit of {service.Settings.DailySearchLimit} searches is reached.", null, StatusCodes.Status429TooManyRequests);
+            var (status, message) = verdict == SearchLimiter.Verdict.TooSoon
+                ? (RecognitionStatus.RequestIntervalTooLow, $"Searches must be at least {service.Settings.MinSearchIntervalSeconds:0.###} s apart.")
+                : (RecognitionStatus.AccessLimitReached, $"The daily limit of {service.Settings.DailySearchLimit} searches is reached.");
+            context.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            service.LogRefusal(context, StatusCodes.Status429TooManyRequests, $"{message} Retry after {retryAfter} s.", client.Key);
+            return Answer(status, message, null, StatusCodes.Status429TooManyRequests);
         }
         try
         {
@@ -60,7 +58,7 @@ public static class SearchApi
         }
         catch (TargetInputException e)
         {
-            logger.LogInformation("Search from {Key} refused: {Reason}", client.Key, e.Message);
+            service.LogRefusal(context, StatusCodes.Status400BadRequest, e.Message, client.Key);
             return Answer(RecognitionStatus.UnknownError, e.Message, null, StatusCodes.Status400BadRequest);
         }
         catch (Exception e) when (e is OpenCVException or OpenCvSharpException or IOException)

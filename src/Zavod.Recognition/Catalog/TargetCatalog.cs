@@ -30,6 +30,7 @@ public sealed class TargetCatalog
     private readonly Lock writeLock = new();
     private readonly Lock backgroundLock = new();
     private readonly List<Task> background = [];
+    private readonly PictureTwins twins = new();
     private readonly CancellationTokenSource stopping = new();
     private int pending;
     private int bulkLoads;
@@ -93,13 +94,31 @@ public sealed class TargetCatalog
         var records = store.List();
         models.RemoveLeftovers(TimeSpan.FromMinutes(10));
         index.Reserve(records.Count);
-        var stale = new List<(TargetRecord Record, StoredModelState State)>();
-        index.BulkLoad(() => Parallel.ForEach(records, record =>
+        var hashes = new byte[]?[records.Count];
+        Parallel.For(0, records.Count, i => hashes[i] = store.HashImage(records[i].Uid));
+        lock (writeLock)
         {
-            var hash = store.HashImage(record.Uid);
+            // Oldest first, as the store lists them: the oldest of twins holds the picture.
+            for (int i = 0; i < records.Count; i++)
+            {
+                if (hashes[i] is { } picture)
+                    twins.Add(records[i].Uid, Convert.ToHexString(picture));
+            }
+        }
+        var stale = new List<(TargetRecord Record, StoredModelState State)>();
+        index.BulkLoad(() => Parallel.For(0, records.Count, i =>
+        {
+            var record = records[i];
+            var hash = hashes[i];
             if (hash is null)
             {
                 logger.LogWarning("Target {Uid} ({Name}) is not searchable: its picture file is missing", record.Uid, record.Name);
+                return;
+            }
+            if (!twins.IsHolder(record.Uid))
+            {
+                logger.LogWarning("Target {Uid} ({Name}) has the picture of target {Holder}, which a search finds instead; give it its own picture or remove it",
+                    record.Uid, record.Name, twins.Holder(Convert.ToHexString(hash)));
                 return;
             }
             var stored = models.Read(record.Uid, hash);
@@ -307,13 +326,16 @@ public sealed class TargetCatalog
             var now = DateTimeOffset.UtcNow;
             var record = new TargetRecord(uid ?? Guid.NewGuid().ToString("D"), name, metadata, gray.Cols, gray.Rows, quality.Rating, now, now);
             var model = TargetModel.Create(record.Uid, gray, index.Options.Model);
+            var hash = SHA256.HashData(jpeg);
             lock (writeLock)
             {
                 if (store.Find(record.Uid) is not null)
                     throw new TargetInputException($"A target with uid {record.Uid} exists already.");
+                RefuseTwin(Convert.ToHexString(hash), record.Uid);
                 store.Insert(record, jpeg);
-                models.Write(model, SHA256.HashData(jpeg));
+                models.Write(model, hash);
                 index.Add(model);
+                twins.Add(record.Uid, Convert.ToHexString(hash));
             }
             LogQuality(record, quality);
             return new TargetChange(record, quality);
@@ -354,11 +376,16 @@ public sealed class TargetCatalog
                     Rating = quality?.Rating ?? old.Rating,
                     Updated = DateTimeOffset.UtcNow,
                 };
+                var hash = jpeg is null ? null : SHA256.HashData(jpeg);
+                if (hash is not null)
+                    RefuseTwin(Convert.ToHexString(hash), uid);
                 store.Update(record, jpeg);
                 if (model is not null)
                 {
-                    models.Write(model, SHA256.HashData(jpeg!));
+                    models.Write(model, hash!);
                     index.Add(model);
+                    PromoteTwin(twins.Remove(uid));
+                    twins.Add(uid, Convert.ToHexString(hash!));
                 }
                 if (quality is null)
                 {
@@ -379,6 +406,7 @@ public sealed class TargetCatalog
         {
             bool removed = store.Delete(uid);
             index.Remove(uid);
+            PromoteTwin(twins.Remove(uid));
             return removed;
         }
     }
@@ -415,6 +443,29 @@ public sealed class TargetCatalog
         // model is the same, byte for byte, as the one stored now.
         var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
         return (jpeg, gray, TargetQuality.Rate(gray));
+    }
+
+    /// <summary>Refuses a picture another target (not <paramref name="uid"/> itself) has already. Under the write lock.</summary>
+    private void RefuseTwin(string picture, string uid)
+    {
+        if (twins.Holder(picture) is { } holder && holder != uid)
+            throw new DuplicatePictureException(holder, store.Find(holder)?.Name ?? "");
+    }
+
+    /// <summary>
+    /// Puts the twin that now holds a picture into the index, from its stored model, else rebuilt in
+    /// the background. Under the write lock.
+    /// </summary>
+    private void PromoteTwin(string? uid)
+    {
+        if (uid is null || store.Find(uid) is not { } record)
+            return;
+        StoredModel? stored = store.HashImage(uid) is { } hash ? models.Read(uid, hash) : null;
+        if (stored is { IsValid: true } valid)
+            index.Add(valid.Model!);
+        else
+            RunInBackground(() => Rebuild(record, addToIndex: true));
+        logger.LogInformation("Target {Uid} ({Name}) is searchable now that the target it shared its picture with is gone", uid, record.Name);
     }
 
     private void LogQuality(TargetRecord record, TargetQualityReport quality)

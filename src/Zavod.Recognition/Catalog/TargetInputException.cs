@@ -1,4 +1,4 @@
 namespace Zavod.Recognition.Catalog;
 
 /// <summary>Input that cannot become a target or a search: the message says what to change.</summary>
-public sealed class TargetInputException(string message) : Exception(message);
+public class TargetInputException(string message) : Exception(message);

@@ -40,7 +40,7 @@ public static class RecognitionApp
             return catalog;
         });
         builder.Services.AddSingleton(services => new RecognitionService(settings, services.GetRequiredService<TargetCatalog>(), clients,
-            services.GetRequiredService<TimeProvider>()));
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Zavod.Recognition.Requests")));
 
         var app = builder.Build();
         // Build the index before the first request instead of inside it.

@@ -59,7 +59,18 @@ public sealed class RecognitionServiceHost : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = RecognitionApp.Build(builder, settings, seed, seedInBackground);
-        await app.StartAsync(cancel);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            // The seed may be building already: a start given up must not leave its threads behind.
+            await app.Services.GetRequiredService<TargetCatalog>().StopBackgroundAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var credential = app.Services.GetRequiredService<Api.RecognitionService>().Clients[0];
         return new RecognitionServiceHost(app, new Uri(address.TrimEnd('/') + "/"), credential);

@@ -14,8 +14,19 @@ public sealed class RecognitionSettings
     /// </summary>
     public List<ClientCredential> Clients { get; set; } = [];
 
-    /// <summary>How far a request's timestamp may be from the server's clock.</summary>
-    public int TimestampSkewSeconds { get; set; } = 300;
+    /// <summary>
+    /// How far a request's timestamp may be from the server's clock. The clients (the application's
+    /// recognizer and the signer of admin requests) sign just before sending, and the timestamp is
+    /// checked as soon as the headers arrive, before the body, so the window only has to cover the
+    /// difference between the clocks and the way there: half a minute.
+    /// </summary>
+    public int TimestampSkewSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Signatures remembered to refuse replays, each until its timestamp leaves the window; with this
+    /// many live, new requests are refused with 503 until some expire (at most about 100 bytes each).
+    /// </summary>
+    public int ReplayCacheEntries { get; set; } = 100_000;
 
     /// <summary>Shortest time between two searches of one application.</summary>
     public double MinSearchIntervalSeconds { get; set; } = 0.5;

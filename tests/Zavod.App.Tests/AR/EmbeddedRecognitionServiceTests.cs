@@ -84,4 +84,20 @@ public sealed class EmbeddedRecognitionServiceTests : IAsyncLifetime
         Assert.Equal(CloudRecognitionStatus.TargetFound, answer.Status);
         answer.Target!.Release();
     }
+
+    [Fact]
+    public async Task AStopWhileItStartsEndsTheStartLeavesNothingRunningAndALaterStartServesAgain()
+    {
+        // A window closed during a first launch: the process must not end with the start still building models.
+        var start = EmbeddedRecognitionService.StartIfNeededAsync();
+        await EmbeddedRecognitionService.StopAsync();
+
+        Assert.True(start.IsCompleted, "the stop returned before the start it cut short had ended");
+        Assert.Null(EmbeddedRecognitionService.Running);
+        Assert.False(EmbeddedRecognitionService.Readiness.IsReady);
+
+        await EmbeddedRecognitionService.StartIfNeededAsync();
+        Assert.NotNull(EmbeddedRecognitionService.Running);
+        Assert.True(EmbeddedRecognitionService.Readiness.IsReady);
+    }
 }

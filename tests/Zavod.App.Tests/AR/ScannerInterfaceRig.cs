@@ -13,21 +13,19 @@ namespace Zavod.App.Tests.AR;
 /// <summary>
 /// The scanner's interface as the AR scene builds it, on the headless host with a 1080 x 1920 screen (screen
 /// pixels and layout units are the same): the settings, the interface switcher, a camera and a camera device
-/// that reads its simulated print only when asked, so nothing captures in the background. The scanner flags
-/// the process holds are given by the test and put back afterwards.
+/// that reads its simulated print only when asked, so nothing captures in the background. The scanner's
+/// process-wide state starts fresh, with the help page and block the test gives, and is reset afterwards.
 /// </summary>
 public sealed class ScannerInterfaceRig : IDisposable
 {
     public const string SceneName = "Scanner Interface Rig";
     public const float Frame = 1f / 60f;
 
-    private readonly (int Page, bool Block, bool Gate, int Percents) saved =
-        (HelpMenu.currentPage, HelpMenu.controlBlock, GeneralSettings.allowForScan, GeneralSettings.percents);
-
     public ScannerInterfaceRig(int page = 1, bool controlBlock = false)
     {
         Host = new HeadlessHost(1080, 1920);
         AppSettings.Current = new AppSettings();
+        AppState.ResetScanner();
         HelpMenu.currentPage = page;
         HelpMenu.controlBlock = controlBlock;
         SceneManager.Register(SceneName, Build);
@@ -128,7 +126,7 @@ public sealed class ScannerInterfaceRig : IDisposable
     {
         Host.Dispose();
         AppSettings.Current = new AppSettings();
-        (HelpMenu.currentPage, HelpMenu.controlBlock, GeneralSettings.allowForScan, GeneralSettings.percents) = saved;
+        AppState.ResetScanner();
     }
 
     private void Build(Scene scene)

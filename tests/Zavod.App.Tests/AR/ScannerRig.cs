@@ -30,12 +30,8 @@ internal sealed class ScannerRig : IDisposable
         Host = new HeadlessHost();
         Desk = (photograph.Length > 0 ? SimulatedDesk.Create(photograph) : new SimulatedDesk(SyntheticPictures.Photograph(3)));
         Desk.Pose = OutOfView;
+        AppState.ResetScanner();
         ImageTargetHooks.firstInput = freshProcess;
-        HelpMenu.controlBlock = false;
-        HelpMenu.currentPage = 1;
-        GeneralSettings.allowForScan = false;
-        ButtonChecker.isTargetLost = false;
-        ButtonChecker.currentSeconds = 0;
         Options = (options ?? new ARSceneOptions { RecognitionClient = Recognizer }) with
         {
             CameraSource = cameraSource ?? new SimulatedCameraSource(Desk, paced: false, ownsDesk: false),

@@ -1,6 +1,7 @@
 using Zavod.App.Content;
 using NewsItem = Zavod.App.Content.News;
 using Zavod.App.Shell;
+using Zavod.Engine.Net;
 
 namespace Zavod.App.Tests.Content;
 
@@ -8,10 +9,37 @@ public sealed class BackendConstantsTests : IDisposable
 {
     private readonly AppSettings settings = AppSettings.Current;
 
+    private const string Pin = "00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF";
+
     public void Dispose()
     {
         AppSettings.Current = settings;
-        BackendConstants.SetHost(null);
+        BackendConstants.SetEndpoint(null);
+    }
+
+    [Fact]
+    public void AnEndpointSetsTheAddressAndItsCertificateTogether()
+    {
+        AppSettings.Current = new AppSettings { ContentHost = "news.plant.example" };
+
+        BackendConstants.SetEndpoint(new ContentEndpoint("https://127.0.0.1:5001/", Pin.ToLowerInvariant()));
+        Assert.Equal(("https://127.0.0.1:5001", Pin), (BackendConstants.SCHEME_DOMAIN, HttpTransport.TrustedCertificate));
+
+        // Another address never keeps the earlier service's certificate, and clearing goes back to the setting.
+        BackendConstants.SetHost("127.0.0.1:6001");
+        Assert.Equal(("https://127.0.0.1:6001", (string?)null), (BackendConstants.SCHEME_DOMAIN, HttpTransport.TrustedCertificate));
+        BackendConstants.SetEndpoint(new ContentEndpoint("127.0.0.1:5001", Pin));
+        BackendConstants.SetEndpoint(null);
+        Assert.Equal(("https://news.plant.example", (string?)null), (BackendConstants.SCHEME_DOMAIN, HttpTransport.TrustedCertificate));
+    }
+
+    [Fact]
+    public void AnEndpointWithABadCertificateChangesNothing()
+    {
+        BackendConstants.SetEndpoint(new ContentEndpoint("127.0.0.1:5001", Pin));
+
+        Assert.Throws<ArgumentException>(() => BackendConstants.SetEndpoint(new ContentEndpoint("127.0.0.1:6001", "not a hash")));
+        Assert.Equal(("https://127.0.0.1:5001", Pin), (BackendConstants.SCHEME_DOMAIN, HttpTransport.TrustedCertificate));
     }
 
     [Theory]

@@ -27,7 +27,6 @@ public sealed class ContentServiceFixture : IAsyncLifetime
     /// <summary>Points the client at this service again, after a test class pointed it elsewhere.</summary>
     public void Use()
     {
-        BackendConstants.SetHost(Service.BaseAddress);
-        HttpTransport.TrustedCertificate = Service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(Service.BaseAddress, Service.CertificateSha256));
     }
 }

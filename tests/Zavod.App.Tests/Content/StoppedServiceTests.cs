@@ -30,8 +30,7 @@ public sealed class StoppedServiceTests : IAsyncLifetime
     {
         // A second service of its own, which this test stops; the shared one stays up for the others.
         var service = await ContentServiceHost.StartAsync(folder, 0, SeedSize.Small);
-        BackendConstants.SetHost(service.BaseAddress);
-        Zavod.Engine.Net.HttpTransport.TrustedCertificate = service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(service.BaseAddress, service.CertificateSha256));
         Assert.NotEmpty(GetRequests.GetAllNewsLimit(0, 10));
         await service.DisposeAsync();
 

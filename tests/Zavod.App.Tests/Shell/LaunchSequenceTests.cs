@@ -14,9 +14,7 @@ public sealed class LaunchSequenceTests : IDisposable
     private readonly TemporaryDataFolder data = new();
     private readonly HeadlessHost host = new();
 
-    // Process-wide flags of the app, put back for the test classes that run after this one.
-    private readonly (bool RanOnce, bool AllowForScan, bool ControlBlock) flags = (Starter.ranOnce, GeneralSettings.allowForScan, HelpMenu.controlBlock);
-
+    // The launch's process-wide flags as each test starts; the test classes after this one start afresh anyway.
     public LaunchSequenceTests()
     {
         Starter.ranOnce = false;
@@ -29,7 +27,6 @@ public sealed class LaunchSequenceTests : IDisposable
     {
         host.Dispose();
         data.Dispose();
-        (Starter.ranOnce, GeneralSettings.allowForScan, HelpMenu.controlBlock) = flags;
     }
 
     [Fact]

@@ -25,6 +25,34 @@ public sealed class MenuNavigatorTests : IDisposable
         nameof(MenuNavigator.GoToPhotoAlbumsList),
     };
 
+    /// <summary>Every page of the menu, what back leads to from it and whether the side menu is then open.</summary>
+    public static TheoryData<string, string, bool> WhereBackLeads => new()
+    {
+        { nameof(MenuNavigator.GoToMainMenu), nameof(MenuNavigator.mainMenuPage), true },
+        { nameof(MenuNavigator.GoToNews), nameof(MenuNavigator.newsPage), true },
+        { nameof(MenuNavigator.GoToHistory), nameof(MenuNavigator.historyPage), true },
+        { nameof(MenuNavigator.GoToFactories), nameof(MenuNavigator.factoriesPage), true },
+        { nameof(MenuNavigator.GoToSocialMedia), nameof(MenuNavigator.socialMediaPage), true },
+        { nameof(MenuNavigator.GoToPhotoAlbumsList), nameof(MenuNavigator.photoAlbumsListPage), true },
+        { "Album", nameof(MenuNavigator.photoAlbumsListPage), false },
+        { nameof(MenuNavigator.GoToArchive), nameof(MenuNavigator.archivePage), true },
+        { nameof(MenuNavigator.GoToVideoList), nameof(MenuNavigator.videoListPage), true },
+        { "Article", nameof(MenuNavigator.newsPage), false },
+        { "Search", nameof(MenuNavigator.articlePage), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WhereBackLeads))]
+    public void BackKeyOnEachPageLeadsWhereItsRuleSays(string operation, string expectedPage, bool sidebarOpen)
+    {
+        Go(operation);
+
+        rig.PressBack();
+
+        Assert.Same(PageNamed(expectedPage), Nav.currentPage);
+        Assert.Equal(sidebarOpen, Nav.sidebarOpen);
+    }
+
     [Fact]
     public void BackKeyWithTheShareSheetOpenClosesTheSheetAndLeavesThePage()
     {
@@ -252,12 +280,26 @@ public sealed class MenuNavigatorTests : IDisposable
         LayoutSystem.LayoutTree(page.Transform.Parent!.Parent!.GameObject);
     }
 
+    private GameObject? PageNamed(string field) => field switch
+    {
+        nameof(MenuNavigator.articlePage) => Nav.articlePage!.GameObject,
+        nameof(MenuNavigator.archivePage) => Nav.archivePage!.GameObject,
+        _ => (GameObject?)typeof(MenuNavigator).GetField(field)!.GetValue(Nav),
+    };
+
     private void Go(string operation)
     {
         switch (operation)
         {
             case "Article":
                 Nav.GoToArticle(Item("Новость"));
+                break;
+            case "Album":
+                Nav.GoToPhotoAlbum(new PhotosAlbum { id = 4, name = "Цех сборки" });
+                break;
+            case "Search":
+                Nav.GoToArticle(Item("Новость"));
+                Nav.GoToArticleSearch(new Tag { id = 1, name = "завод" });
                 break;
             default:
                 typeof(MenuNavigator).GetMethod(operation)!.Invoke(Nav, null);

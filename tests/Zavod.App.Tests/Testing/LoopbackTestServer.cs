@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Zavod.App.Content;
 using Zavod.Engine.Net;
 using Zavod.Engine.Tests.Net;
@@ -40,16 +37,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
 
     public string BaseAddress { get; private set; } = string.Empty;
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
-        app = builder.Build();
-        app.Run(Handle);
-        await app.StartAsync();
-        BaseAddress = "https://127.0.0.1:" + new Uri(app.Urls.First()).Port;
-    }
+    public async Task InitializeAsync() => (app, BaseAddress) = await LoopbackHttps.StartAsync(certificate, Handle);
 
     public async Task DisposeAsync()
     {
@@ -61,8 +49,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
         certificate.Dispose();
 
         // Use() pointed the whole process at this server; the next test class starts from the configured host.
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
     }
 
     /// <summary>Points the client at this server and forgets earlier scripts and requests.</summary>
@@ -70,8 +57,7 @@ public abstract class LoopbackTestServer<TReceived> : IAsyncLifetime
     {
         answers.Clear();
         Requests.Clear();
-        BackendConstants.SetHost(BaseAddress);
-        HttpTransport.TrustedCertificate = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+        BackendConstants.SetEndpoint(new ContentEndpoint(BaseAddress, Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256))));
     }
 
     /// <summary>What a path (with its query, if any) answers.</summary>

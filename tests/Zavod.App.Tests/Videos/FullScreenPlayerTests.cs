@@ -66,7 +66,15 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
 
         var bar = Component.FindObjectOfType<VideoProgressBar>()!;
         var ui = Component.FindObjectOfType<VideoUI>()!;
-        rig.Host.Step();
+        // A step in which no new picture came: the bar has taken the frame the player shows.
+        int pictures;
+        do
+        {
+            pictures = shown.Count;
+            rig.Host.Step();
+        }
+        while (shown.Count != pictures);
+
         var fill = player.Frame / (float)player.FrameCount;
         Assert.Equal(fill, bar.progress!.FillAmount, 4);
         Assert.Equal(VideoProgressBar.HandleX(fill, Screen.Width), bar.progressCircle!.AnchoredPosition.X, 2);

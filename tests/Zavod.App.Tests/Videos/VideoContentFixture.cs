@@ -54,7 +54,8 @@ public sealed class VideoContentFixture : IAsyncLifetime
         LongClip = Path.Combine(Clips.Folder, "long.mp4");
         VideoClips.MakeClip(LongClip, LongClipFrames / 25, 25);
         File.Copy(Clips.TwoTracks, Path.Combine(importFolder, "clip.mp4"));
-        File.Copy(Clips.NotAVideo, Path.Combine(importFolder, "notes.mp4"));
+        // The import takes only files that begin as an MP4; the notes take the stub's place once imported.
+        await File.WriteAllBytesAsync(Path.Combine(importFolder, "notes.mp4"), "\0\0\0\u0008ftyp"u8.ToArray());
         var pixels = new byte[64 * 36 * 4];
         Array.Fill(pixels, (byte)200);
         using (var picture = Texture2D.FromPixels(64, 36, pixels))
@@ -73,20 +74,23 @@ public sealed class VideoContentFixture : IAsyncLifetime
         });
         await File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new { videos }));
         ContentImporter.Import(importFolder, dataFolder, NullLogger.Instance);
+        foreach (var imported in Directory.EnumerateFiles(DataFolders.Media(dataFolder), "notes.mp4", SearchOption.AllDirectories))
+        {
+            File.Copy(Clips.NotAVideo, imported, overwrite: true);
+        }
+
         Service = await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small);
     }
 
     /// <summary>Points the client at this service, after another test class pointed it elsewhere.</summary>
     public void Use()
     {
-        BackendConstants.SetHost(Service.BaseAddress);
-        HttpTransport.TrustedCertificate = Service.CertificateSha256;
+        BackendConstants.SetEndpoint(new ContentEndpoint(Service.BaseAddress, Service.CertificateSha256));
     }
 
     public async Task DisposeAsync()
     {
-        BackendConstants.SetHost(null);
-        HttpTransport.TrustedCertificate = null;
+        BackendConstants.SetEndpoint(null);
         await Service.DisposeAsync();
         Clips.Dispose();
         Directory.Delete(importFolder, recursive: true);

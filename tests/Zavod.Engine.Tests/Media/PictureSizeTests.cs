@@ -49,7 +49,7 @@ public sealed class PictureSizeTests
 
         Assert.Equal((40, 30), Texture2D.ReadSize(cut));
         Assert.Contains("cut short", Assert.Throws<InvalidDataException>(() => Texture2D.Decode(cut)).Message, StringComparison.Ordinal);
-        Assert.Contains("cut short", Assert.Throws<InvalidDataException>(() => Texture2D.Decode(HeaderOnlyPng(100, 50))).Message, StringComparison.Ordinal);
+        Assert.Contains("cut short", Assert.Throws<InvalidDataException>(() => Texture2D.Decode(HeaderOnlyPng.Make(100, 50))).Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class PictureSizeTests
     {
         var handler = new DownloadHandlerTexture();
 
-        var refused = Assert.IsType<InvalidDataException>(Record.Exception(() => handler.Run(HeaderOnlyPng(width, height))));
+        var refused = Assert.IsType<InvalidDataException>(Record.Exception(() => handler.Run(HeaderOnlyPng.Make(width, height))));
 
         Assert.Contains($"{width} x {height} pixels", refused.Message, StringComparison.Ordinal);
         Assert.Null(handler.Texture);
@@ -106,16 +106,5 @@ public sealed class PictureSizeTests
         }
 
         return stream.ToArray();
-    }
-
-    /// <summary>The PNG signature and an IHDR chunk declaring the size, with nothing after it.</summary>
-    private static byte[] HeaderOnlyPng(int width, int height)
-    {
-        var file = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(file, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(20), height);
-        (file[24], file[25]) = (8, 6);
-        return file;
     }
 }

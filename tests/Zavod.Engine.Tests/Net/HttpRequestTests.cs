@@ -232,6 +232,37 @@ public sealed class HttpRequestTests : IClassFixture<LoopbackServer>, IDisposabl
         Assert.Throws<InvalidOperationException>(() => request.SendRequest());
     }
 
+    [Fact]
+    public async Task AnswersArrivingAtOnceShareOneMemoryLimit()
+    {
+        var limits = HttpLimits.Current;
+        HttpLimits.Current = limits with { MaxBufferedBytes = 200_000 };
+        try
+        {
+            // Each body trickles to 10 MB; each alone is allowed far more than the limit they share.
+            var requests = Enumerable.Range(0, 2)
+                .Select(_ => new HttpRequest(server.Url("/slow"), "GET", new DownloadHandlerBuffer { MaxBytes = 20_000_000 }))
+                .ToList();
+            requests.ForEach(r => r.SendRequest());
+            await host.StepUntilAsync(() => requests.All(r => r.IsDone), Patience);
+
+            Assert.All(requests, r => Assert.Equal(HttpRequestResult.DataProcessingError, r.Result));
+            Assert.Contains(requests, r => r.Error!.Contains("together", StringComparison.Ordinal));
+            HeadlessHost.WaitForTransfers(Patience);
+            Assert.Equal(0, DownloadHandlerBuffer.BufferedInFlight);
+
+            // What failed gave its share back: an answer within the limit arrives whole.
+            using var small = HttpRequest.Get(server.Url("/big"));
+            HttpLimits.Current = limits with { MaxBufferedBytes = LoopbackServer.BigLength };
+            await SendAndWait(small);
+            Assert.Equal(LoopbackServer.BigBody, small.DownloadHandler.Data);
+        }
+        finally
+        {
+            HttpLimits.Current = limits;
+        }
+    }
+
     private async Task SendAndWait(HttpRequest request)
     {
         request.SendRequest();

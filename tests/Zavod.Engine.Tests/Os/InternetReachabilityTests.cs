@@ -34,16 +34,22 @@ public sealed class InternetReachabilityTests : IDisposable
     public void AProbeStillHangingDoesNotHoldTheReaderAndALaterWatchWinsOverIt()
     {
         var release = new TaskCompletionSource<NetworkReachability>();
-        using var slow = InternetReachability.Watch(_ => release.Task, Quickly);
+        var asked = 0;
+        using var slow = InternetReachability.Watch(_ =>
+        {
+            Volatile.Write(ref asked, 1);
+            return release.Task;
+        }, Quickly);
 
         // The answer before any probe has answered is "reachable", read without waiting.
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, InternetReachability.Current);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref asked) == 1, Patience), "the slow probe was never asked");
         using var fast = InternetReachability.Watch(_ => Task.FromResult(NetworkReachability.ReachableViaCarrierDataNetwork), Quickly);
         WaitFor(NetworkReachability.ReachableViaCarrierDataNetwork);
 
         // The replaced probe answers late: its answer is dropped.
         release.SetResult(NetworkReachability.NotReachable);
-        Thread.Sleep(100);
+        Assert.True(SpinWait.SpinUntil(() => InternetReachability.DroppedAnswers > 0, Patience), "the late answer never came back");
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, InternetReachability.Current);
     }
 
@@ -60,8 +66,9 @@ public sealed class InternetReachabilityTests : IDisposable
 
         watch.Dispose();
         var after = Volatile.Read(ref asked);
-        Thread.Sleep(200);
+        Assert.True(SpinWait.SpinUntil(() => InternetReachability.RunningWatches == 0, Patience), "the ended watch kept running");
 
+        // At most the probe already under way when the watch ended.
         Assert.InRange(Volatile.Read(ref asked), after, after + 1);
     }
 

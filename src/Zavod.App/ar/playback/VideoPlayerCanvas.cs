@@ -66,4 +66,7 @@ public class VideoPlayerCanvas : Component
             canvas.Visible = visible;
         }
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => videoPlayerCanvas = null;
 }

@@ -87,4 +87,7 @@ public class VideoPlayerController : Component
             controller = previous.IsAlive() ? previous : null;
         }
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics() => controller = null;
 }

@@ -372,4 +372,11 @@ public class CloudRecognizerSample : Component
 
         arScan?.SetActive(false);
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        isTracking = false;
+        back = null;
+    }
 }

@@ -227,4 +227,11 @@ public class Download : Component
 
         partialPath = null;
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>. The process-exit hook stays: it is made once per process.</summary>
+    internal static void ResetStatics()
+    {
+        active = null;
+        isDownloaded = delegate { };
+    }
 }

@@ -114,17 +114,12 @@ public class GeneralSettings : Component
 
     protected override void Awake()
     {
-        videoFormat = ".mp4";
+        ResetStatics();
         videoPlayerCanvas = videoPlayerCanvasRef;
         mainCamera = mainCameraRef;
         cameraDevice = cameraDeviceRef;
-        referenceResolution = new Vector2(1080, 1920);
-        secondsForChangeMode = 0.8f;
-        allowForScan = false;
-        playing = false;
         interfaceOperator = FindObjectOfType<InterfaceOperator>();
         targetController = FindObjectOfType<ImageTargetHooks>();
-        percents = 0;
 
         // The scene opens with the feed off; the help overlay switches it on when it closes.
         session = FindObjectOfType<ARSession>();
@@ -164,5 +159,21 @@ public class GeneralSettings : Component
         }
 
         fades.Clear();
+    }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>, and the start of each creation.</summary>
+    internal static void ResetStatics()
+    {
+        allowForScan = false;
+        percents = 0;
+        videoFormat = ".mp4";
+        videoPlayerCanvas = null;
+        mainCamera = null;
+        cameraDevice = null;
+        referenceResolution = new Vector2(1080, 1920);
+        secondsForChangeMode = 0.8f;
+        playing = false;
+        interfaceOperator = null;
+        targetController = null;
     }
 }

@@ -81,4 +81,12 @@ public class ImageTargetHooks : ImageTargetController
         Raise(Lost, "Lost");
         TargetLostInstantly();
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        firstInput = true;
+        Found = delegate { };
+        Lost = delegate { };
+    }
 }

@@ -268,4 +268,12 @@ public sealed class HelpMenu : Component
             device.GameObject.SetActive(on);
         }
     }
+
+    /// <summary>Back to a fresh process: part of <see cref="Shell.AppState.Reset"/>.</summary>
+    internal static void ResetStatics()
+    {
+        currentPage = 1;
+        controlBlock = false;
+        CloseHelp = static () => { };
+    }
 }

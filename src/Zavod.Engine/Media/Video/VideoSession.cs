@@ -214,7 +214,11 @@ internal sealed class VideoSession : IDisposable
             return;
         }
 
+        // The session's own worker, whose commands run in order: the next one needs the parsed media, and
+        // the parse ends within its time-out.
+#pragma warning disable RS0030
         var status = media.Parse(MediaParseOptions.ParseLocal | MediaParseOptions.ParseNetwork, ParseTimeoutMilliseconds).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (disposed)
         {
             return;
