@@ -12,9 +12,18 @@ namespace Zavod.Vision;
 internal static class CornerRefiner
 {
     /// <summary>The refined model-to-frame homography, or null when the fit is not consistent.</summary>
-    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation)
+    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation) =>
+        Refine(frameGray, model, modelToFrame, options, out correlation, out _);
+
+    /// <summary>
+    /// As above; <paramref name="converged"/> tells a fit the alignment contradicted (it converged
+    /// elsewhere or correlates poorly) from one it could not judge (it did not converge at all).
+    /// </summary>
+    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options,
+        out double correlation, out bool converged)
     {
         correlation = 0;
+        converged = false;
         int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
         var thumbToModel = Homography.PixelScale((double)model.ModelWidth / tw, (double)model.ModelHeight / th);
         var thumbToFrame = modelToFrame.After(thumbToModel);
@@ -34,13 +43,23 @@ internal static class CornerRefiner
         {
             shrink = 1;
         }
-        var start = Homography.PixelScale(shrink, shrink).After(thumbToFrame);
+        var shrunk = Homography.PixelScale(shrink, shrink).After(thumbToFrame);
+        double frameSigma = options.NormalisationSigma * Math.Max(1, reach * shrink / Math.Sqrt(tw * tw + th * th));
+        // Only the part of the frame around the print is worked on.
+        var around = shrunk.TransformRectangle(tw, th);
+        int pad = (int)Math.Ceiling(3 * frameSigma) + 2;
+        int x0 = Math.Max(0, (int)Math.Floor(around.Min(p => p.X)) - pad), y0 = Math.Max(0, (int)Math.Floor(around.Min(p => p.Y)) - pad);
+        int x1 = Math.Min(source.Cols, (int)Math.Ceiling(around.Max(p => p.X)) + pad), y1 = Math.Min(source.Rows, (int)Math.Ceiling(around.Max(p => p.Y)) + pad);
+        if (x1 - x0 < 8 || y1 - y0 < 8)
+            return null;
+        using var crop = new Mat(source, new Rect(x0, y0, x1 - x0, y1 - y0));
+        source = crop;
+        var start = new Homography([1, 0, -x0, 0, 1, -y0, 0, 0, 1]).After(shrunk);
         using var stored = Mat.FromPixelData(th, tw, MatType.CV_8UC1, model.Thumbnail);
         // Both compared after local contrast normalisation: the alignment assumes one brightness and
         // contrast change over the whole print, and a shadow, a lamp's glare or light falling off
         // across it would otherwise pull the outline towards themselves.
         using var template = LocalContrast(stored, options.NormalisationSigma);
-        double frameSigma = options.NormalisationSigma * Math.Max(1, reach * shrink / Math.Sqrt(tw * tw + th * th));
         using var frameNormalised = LocalContrast(source, frameSigma);
         using var warp = new Mat(3, 3, MatType.CV_32FC1);
         double scale = start[2, 2];
@@ -70,13 +89,14 @@ internal static class CornerRefiner
             // The alignment did not converge (the print's pixels left the frame, or nothing correlates).
             return null;
         }
+        converged = true;
         if (double.IsNaN(correlation) || correlation < options.MinCorrelation)
             return null;
         var values = new double[9];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
                 values[i * 3 + j] = warp.At<float>(i, j);
-        var refinedThumbToFrame = Homography.PixelScale(1 / shrink, 1 / shrink).After(new Homography(values));
+        var refinedThumbToFrame = Homography.PixelScale(1 / shrink, 1 / shrink).After(new Homography([1, 0, x0, 0, 1, y0, 0, 0, 1])).After(new Homography(values));
         var refined = refinedThumbToFrame.TransformRectangle(tw, th);
         double moved = Enumerable.Range(0, 4).Max(i => Vector2.Distance(outline[i], refined[i]));
         // RANSAC's outline is off by a few pixels at worst; an alignment that moved it much further has
