@@ -71,16 +71,9 @@ public sealed partial class RecognitionIndex
     internal static ImageFeatures ExtractFrameFeatures(Mat work, RecognitionOptions options)
     {
         using var normalized = ContrastNormalizer.Normalize(work, options.FrameContrastClip);
-        var features = FeatureExtractor.Extract(normalized, options.FrameFeatures);
         // A blurred, dim or moving frame keeps few corners above the usual threshold; a lower one finds
         // the print's weaker corners, and costs nothing on frames that had plenty.
-        var f = options.FrameFeatures;
-        if (features.Count < f.MaxFeatures / 2 && f.FastThreshold > 5)
-        {
-            var weak = FeatureExtractor.Extract(normalized, f with { FastThreshold = Math.Max(5, f.FastThreshold / 2) });
-            if (weak.Count > features.Count)
-                features = weak;
-        }
+        var features = FeatureExtractor.ExtractAdaptive(normalized, options.FrameFeatures);
         return features;
     }
 
