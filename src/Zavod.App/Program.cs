@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Files;
@@ -46,6 +47,12 @@ internal static class Program
             return 2;
         }
 
+        // The system's stop (a kiosk's shutdown) and Ctrl+C close the window the ordinary way, so the
+        // services stop in order below; left alone, the embedded services' hosts would take the signal,
+        // stop themselves and leave the window running without them.
+        using var stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
+        using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+
         // Before the first request: the shared connection handler reads its connect time-out once.
         HttpLimits.Current = AppSettings.Current.Network.ToLimits();
 
@@ -76,5 +83,12 @@ internal static class Program
             Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
 #pragma warning restore RS0030
         }
+    }
+
+    private static void CloseOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: closing the window");
+        WindowHost.RequestClose();
     }
 }

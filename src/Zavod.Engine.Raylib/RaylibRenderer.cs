@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zavod.Engine.Rendering;
@@ -17,7 +18,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        Texture2D.NativeRelease = native => Raylib_cs.Raylib.UnloadTexture((RlTexture)native);
+        Texture2D.NativeRelease = native => ((GpuCopy)native).Release();
     }
 
     public IFontMetrics Metrics => fonts;
@@ -155,26 +156,29 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private static RlTexture Upload(Texture2D texture)
     {
-        if (texture.Native is RlTexture existing && texture.NativeVersion == texture.Version &&
-            existing.Width == texture.Width && existing.Height == texture.Height)
+        if (texture.Native is GpuCopy { Released: false } existing)
         {
-            return existing;
+            existing.DrawnAt = Stopwatch.GetTimestamp();
+            if (texture.NativeVersion == texture.Version && existing.Handle.Width == texture.Width && existing.Handle.Height == texture.Height)
+            {
+                return existing.Handle;
+            }
         }
 
         unsafe
         {
             fixed (byte* data = texture.Pixels)
             {
-                if (texture.Native is RlTexture same && same.Width == texture.Width && same.Height == texture.Height)
+                if (texture.Native is GpuCopy { Released: false } same && same.Handle.Width == texture.Width && same.Handle.Height == texture.Height)
                 {
-                    Raylib_cs.Raylib.UpdateTexture(same, data);
+                    Raylib_cs.Raylib.UpdateTexture(same.Handle, data);
                     texture.NativeVersion = texture.Version;
-                    return same;
+                    return same.Handle;
                 }
 
-                if (texture.Native is RlTexture old)
+                if (texture.Native is GpuCopy old)
                 {
-                    Raylib_cs.Raylib.UnloadTexture(old);
+                    old.Release();
                 }
 
                 var image = new Raylib_cs.Image
@@ -187,7 +191,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                 };
                 var created = Raylib_cs.Raylib.LoadTextureFromImage(image);
                 Raylib_cs.Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
-                texture.Native = created;
+                texture.Native = GpuTextures.Track(texture, created);
                 texture.NativeVersion = texture.Version;
                 return created;
             }

@@ -13,6 +13,11 @@ namespace Zavod.Engine.Raylib;
 /// </summary>
 public static class WindowHost
 {
+    private static volatile bool closeRequested;
+
+    /// <summary>Closes the window after the frame being drawn, as the user's close would; from any thread.</summary>
+    public static void RequestClose() => closeRequested = true;
+
     public static int Run(WindowOptions options)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -56,7 +61,8 @@ public static class WindowHost
         var firstFrame = true;
         var screenshotTaken = options.ScreenshotPath is null;
         var stats = FrameWorkStats.FromEnvironment();
-        while (!Raylib_cs.Raylib.WindowShouldClose())
+        closeRequested = false;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !closeRequested)
         {
             if (Time.TargetFrameRate != pacedRate)
             {
@@ -87,6 +93,7 @@ public static class WindowHost
             }
 
             Raylib_cs.Raylib.EndDrawing();
+            GpuTextures.Sweep();
             if (firstFrame)
             {
                 firstFrame = false;

@@ -61,6 +61,9 @@ internal sealed class AppProcess : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The process's id, to send it a signal.</summary>
+    public int Id => process.Id;
+
     public IReadOnlyCollection<string> Lines => lines;
 
     public string Log => string.Join('\n', lines);

@@ -32,6 +32,26 @@ public sealed class LaunchWindowTests
         Assert.Contains(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("INT", "SIGINT")]
+    public void TheSystemsStopSignalClosesTheWindowAndEndsTheAppCleanly(string signal, string name)
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+        using var run = new AppProcess("--exit-after", "600");
+        run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
+        Assert.NotNull(run.WaitForLine("Scene 'Main Menu' loaded", TimeSpan.FromSeconds(30)));
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-s", signal, run.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains(run.Lines, l => l.Contains($"{name} received: closing the window", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingFontIsAClearErrorBeforeAnyWindow()
     {

@@ -17,6 +17,9 @@ public static class EmbeddedContentService
 {
     private static RunningContentService? running;
 
+    /// <summary>Where and on which port the service ran before <see cref="InterruptAsync"/>.</summary>
+    private static (string DataFolder, int Port)? interrupted;
+
     /// <summary>The service started by this process, if any.</summary>
     public static RunningContentService? Running => running;
 
@@ -109,6 +112,35 @@ public static class EmbeddedContentService
         running = null;
         BackendConstants.SetEndpoint(null);
         await service.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Stops the service as a crash would, for soak runs: the client keeps its address and the pinned
+    /// certificate, so its requests fail until <see cref="ResumeAsync"/> starts the same service again.
+    /// </summary>
+    public static async Task InterruptAsync()
+    {
+        if (running is not { } service)
+        {
+            return;
+        }
+
+        running = null;
+        interrupted = (service.DataFolder, service.Port);
+        await service.DisposeAsync();
+        Log.Warning($"Embedded content service at {service.BaseAddress} interrupted");
+    }
+
+    /// <summary>Starts the interrupted service again on its port and data folder (already seeded, so quickly).</summary>
+    public static async Task ResumeAsync(CancellationToken cancellationToken = default)
+    {
+        if (interrupted is not { } before)
+        {
+            return;
+        }
+
+        interrupted = null;
+        await StartAsync(before.DataFolder, before.Port, SeedSize.Full, cancellationToken, videosInBackground: true);
     }
 
     private static bool IsFree(int port)

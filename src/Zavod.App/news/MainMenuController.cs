@@ -1,5 +1,6 @@
 using System.Collections;
 using Zavod.App.Content;
+using Zavod.Engine.Logging;
 using Zavod.Engine.Routines;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -10,6 +11,10 @@ namespace Zavod.App.News;
 /// The news feed: the newest item in the large card, the rest as cards in the scroll view, ten items per
 /// request, the next ten when the reader nears the bottom. Watching the scroll position is off from the
 /// moment a page is asked for until 0.5 s after a non-empty page was shown; an empty page ends the feed.
+/// A page that could not be fetched because the service was away (no connection, a connection that broke,
+/// no answer in time) is asked for again every <see cref="RetrySeconds"/> until it comes, so a kiosk's feed
+/// comes back with its service; an answer with an error status, too large, or a body that is no list of
+/// news still ends the feed.
 /// </summary>
 public sealed class MainMenuController : Component
 {
@@ -22,6 +27,9 @@ public sealed class MainMenuController : Component
     /// <summary>How long after a page was shown the scroll position is watched again.</summary>
     public const float RearmSeconds = 0.5f;
 
+    /// <summary>How long after a page failed for want of the service it is asked for again.</summary>
+    public const float RetrySeconds = 2f;
+
     public NewsArticlePreview mainNewsArticlePreview = null!;
     public ScrollRect newsArticlesScrollView = null!;
     public NewsArticlePreview newsArticlePreviewTemplate = null!;
@@ -30,18 +38,14 @@ public sealed class MainMenuController : Component
     public bool trackingScrollPosition;
 
     /// <summary>Loads the tag directory, which the article page needs, then the first page.</summary>
-    protected override void Start()
-    {
-        TagsController.GetAllTags();
-        GetNews();
-    }
+    protected override void Start() => Load(LoadFirstPage);
 
     protected override void Update()
     {
         if (trackingScrollPosition && newsArticlesScrollView.VerticalNormalizedPosition <= ScrollThreshold)
         {
             trackingScrollPosition = false;
-            GetNews();
+            Load(GetNews);
         }
     }
 
@@ -76,6 +80,51 @@ public sealed class MainMenuController : Component
 
         StartRoutine(RearmTracking());
     }
+
+    private void LoadFirstPage()
+    {
+        TagsController.GetAllTags();
+        GetNews();
+    }
+
+    /// <summary>Runs a blocking load now and, while the service cannot be reached, again every <see cref="RetrySeconds"/>; other failures raise.</summary>
+    private void Load(Action load)
+    {
+        if (!LoadedUnlessAway(load))
+        {
+            StartRoutine(Retry(load));
+        }
+    }
+
+    private IEnumerator Retry(Action load)
+    {
+        do
+        {
+            yield return new WaitForSeconds(RetrySeconds);
+        }
+        while (!LoadedUnlessAway(load));
+    }
+
+    private static bool LoadedUnlessAway(Action load)
+    {
+        try
+        {
+            load();
+            return true;
+        }
+        catch (Exception exception) when (IsServiceAway(exception))
+        {
+            Log.Warning($"The news feed could not reach the content service at {BackendConstants.SCHEME_DOMAIN} ({exception.Message}); asking again in {RetrySeconds} s");
+            return false;
+        }
+    }
+
+    /// <summary>No connection, a connection that broke, or no answer in time; not an answer the service gave.</summary>
+    private static bool IsServiceAway(Exception exception) =>
+        exception is TimeoutException or HttpRequestException
+        {
+            HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.ResponseEnded or HttpRequestError.NameResolutionError,
+        };
 
     private IEnumerator RearmTracking()
     {

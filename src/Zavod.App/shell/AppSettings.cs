@@ -74,6 +74,12 @@ public sealed class AppSettings
     /// <summary>The folder the embedded recognition service keeps its targets in; empty: a subfolder of the data folder.</summary>
     public string RecognitionDataFolder { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The bytes of news pictures (4 a pixel) kept in memory for pictures no view shows, least recently
+    /// used first to go; a kiosk running all day holds no more than this plus what is on its pages.
+    /// </summary>
+    public long ImageCacheBudgetBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>The online book that the side menu's "read the book" opens.</summary>
     public string BookUrl { get; set; } = "https://book.zavod.invalid/istoriya-zavoda";
 

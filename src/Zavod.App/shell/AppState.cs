@@ -24,8 +24,9 @@ public static class AppState
     /// <summary>The statics that <see cref="Reset"/> leaves alone on purpose, by "Type.field", with the reason.</summary>
     public static IReadOnlyDictionary<string, string> KeptForTheProcess { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["Zavod.App.Content.ImageCache.cachedImages"] = "the downloaded news pictures, kept for the run by design",
-        ["Zavod.App.Content.ImageCache.cachedTextures"] = "the downloaded news pictures, kept for the run by design",
+        ["Zavod.App.Content.ImageCache.pictures"] = "the downloaded news pictures, kept for the run by design (under the budget)",
+        ["Zavod.App.Content.ImageCache.recency"] = "the downloaded news pictures, kept for the run by design (under the budget)",
+        ["Zavod.App.Content.ImageCache.<HeldBytes>k__BackingField"] = "the bytes of the pictures kept for the run",
         ["Zavod.App.Scenes.MenuIcons.Cache"] = "icons drawn in code, the same in every run",
         ["Zavod.App.Scenes.ScanHelpPictures.Cache"] = "pictures drawn in code, the same in every run",
         ["Zavod.App.Scenes.PlayerIcons.play"] = "an icon drawn in code, the same in every run",
@@ -34,6 +35,7 @@ public static class AppState
         ["Zavod.App.Info.HistoryPictures.painting"] = "the history page's pictures, drawn in code once per process",
         ["Zavod.App.AR.Scanner.Download.quitHooked"] = "the process-exit hook is made once per process",
         ["Zavod.App.Content.EmbeddedContentService.running"] = "a service running in the process; stopped by its StopAsync",
+        ["Zavod.App.Content.EmbeddedContentService.interrupted"] = "a service of the process interrupted on purpose, until its ResumeAsync",
         ["Zavod.App.Shell.EmbeddedServices.<ContentStarted>k__BackingField"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
         ["Zavod.App.Shell.EmbeddedServices.<IsStarted>k__BackingField"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
         ["Zavod.App.Shell.EmbeddedServices.stopping"] = "the start of the services running in the process; stopped by EmbeddedServices.StopAsync",
@@ -80,6 +82,7 @@ public static class AppState
         GetRequests.response = string.Empty;
         TagsController.tagsList.Clear();
         TagsController.response = string.Empty;
+        ImageCache.ResetStatics();
     }
 
     private static void ResetShell()
