@@ -43,6 +43,9 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { MaxShiftShare = D(shift) } };
         if (Get("BENCH_NSIGMA") is { } ns)
             options = options with { Refinement = options.Refinement with { NormalisationSigma = D(ns) } };
+        if (Get("BENCH_MODELFAST") is { } mf)
+            options = options with { Model = options.Model with { FrontalFeatures = options.Model.FrontalFeatures with { FastThreshold = int.Parse(mf) },
+                TiltedFeatures = options.Model.TiltedFeatures with { FastThreshold = int.Parse(mf) } } };
         return options;
     }
 }
