@@ -11,19 +11,13 @@ namespace Zavod.Vision;
 /// </summary>
 internal static class CornerRefiner
 {
-    /// <summary>The refined model-to-frame homography, or null when the fit is not consistent.</summary>
-    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation) =>
-        Refine(frameGray, model, modelToFrame, options, out correlation, out _);
-
     /// <summary>
-    /// As above; <paramref name="converged"/> tells a fit the alignment contradicted (it converged
-    /// elsewhere or correlates poorly) from one it could not judge (it did not converge at all).
+    /// The refined model-to-frame homography, or null when the fit is not consistent: the alignment
+    /// did not converge, converged elsewhere or correlates poorly. A fit nothing can confirm is not answered.
     /// </summary>
-    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options,
-        out double correlation, out bool converged)
+    public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation)
     {
         correlation = 0;
-        converged = false;
         int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
         var thumbToModel = Homography.PixelScale((double)model.ModelWidth / tw, (double)model.ModelHeight / th);
         var thumbToFrame = modelToFrame.After(thumbToModel);
@@ -89,7 +83,6 @@ internal static class CornerRefiner
             // The alignment did not converge (the print's pixels left the frame, or nothing correlates).
             return null;
         }
-        converged = true;
         if (double.IsNaN(correlation) || correlation < options.MinCorrelation)
             return null;
         var values = new double[9];

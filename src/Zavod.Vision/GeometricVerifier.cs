@@ -71,6 +71,8 @@ public static class GeometricVerifier
         var modelToFrame = Homography.FromMat(h);
         if (!IsPlausibleOutline(modelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), options.MinSidePixels))
             return null;
+        if (!CornersAgree(src, dst, mask, model, options))
+            return null;
         // Many inliers over much of the picture are no chance agreement: shadows, glare and blur lower a
         // true sighting's correlation, so such a fit only has to look roughly like the target.
         bool strong = inliers >= options.StrongInliers && covered >= 2 * options.MinCoveredCells;
@@ -78,6 +80,38 @@ public static class GeometricVerifier
         if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < minAppearance)
             return null;
         return (modelToFrame.After(model.ModelToImage.Inverse()), inliers);
+    }
+
+    /// <summary>
+    /// Whether the inliers pin the outline's corners: two fits, each on every other inlier, must put
+    /// them in the same places. Inliers gathered in a small part of a picture (a bird on a pale sky)
+    /// fit that part and leave the far corners to extrapolation, which a tracker cannot start from.
+    /// </summary>
+    private static bool CornersAgree(Point2d[] src, Point2d[] dst, Mat mask, TargetModel model, VerificationOptions options)
+    {
+        var halves = new[] { (new List<Point2d>(), new List<Point2d>()), (new List<Point2d>(), new List<Point2d>()) };
+        int k = 0, rows = mask.Rows;
+        for (int i = 0; i < rows; i++)
+        {
+            if (mask.At<byte>(i) == 0)
+                continue;
+            var (s, d) = halves[k++ % 2];
+            s.Add(src[i]);
+            d.Add(dst[i]);
+        }
+        if (halves[1].Item1.Count < 4)
+            return false;
+        var corners = new Vector2[2][];
+        for (int half = 0; half < 2; half++)
+        {
+            using var fit = Cv2.FindHomography(halves[half].Item1, halves[half].Item2, 0);
+            if (fit.Empty())
+                return false;
+            corners[half] = Homography.FromMat(fit).TransformRectangle(model.ModelWidth, model.ModelHeight);
+        }
+        double diagonal = Vector2.Distance(corners[0][0], corners[0][2]);
+        double apart = Enumerable.Range(0, 4).Max(i => Vector2.Distance(corners[0][i], corners[1][i]));
+        return apart <= Math.Max(options.CornerAgreementPixels, options.CornerAgreementShare * diagonal);
     }
 
     /// <summary>

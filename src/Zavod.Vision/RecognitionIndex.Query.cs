@@ -129,14 +129,10 @@ public sealed partial class RecognitionIndex
                 var match = verified[i]!;
                 var model = slots[candidates[i]]!;
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _, out bool converged);
+                var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _);
                 LastRefineMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
                 if (refined is not null)
                     return Answer(match, candidates[i], votes, refined.After(model.ModelToImage.Inverse()));
-                // An alignment that could not judge the fit (a print mostly out of view, heavy motion blur)
-                // leaves a strong fit standing as RANSAC found it; one it contradicted is refused.
-                if (!converged && match.Inliers >= options.Verification.StrongInliers)
-                    return Answer(match, candidates[i], votes, match.Homography);
             }
             return null;
         }

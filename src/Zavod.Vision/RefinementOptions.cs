@@ -6,7 +6,7 @@ public sealed record RefinementOptions
     public bool Enabled { get; init; } = true;
 
     /// <summary>Least correlation between the stored picture and the aligned frame for the answer to stand.</summary>
-    public double MinCorrelation { get; init; } = 0.5;
+    public double MinCorrelation { get; init; } = 0.75;
 
     /// <summary>Width (Gaussian sigma, in stored-picture pixels) of the neighbourhood whose contrast is normalised.</summary>
     public double NormalisationSigma { get; init; } = 6;

@@ -26,6 +26,11 @@ public sealed record VerificationOptions
 
     public double StrongMinAppearance { get; init; } = 0.3;
 
+    /// <summary>How far apart the corners of two fits on alternate halves of the inliers may be: pixels, or share of the diagonal (the larger counts).</summary>
+    public double CornerAgreementPixels { get; init; } = 16;
+
+    public double CornerAgreementShare { get; init; } = 0.08;
+
     /// <summary>Smallest side, in frame pixels, of the target's outline.</summary>
     public double MinSidePixels { get; init; } = 16;
 }

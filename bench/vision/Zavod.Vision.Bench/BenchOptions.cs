@@ -46,6 +46,8 @@ internal static class BenchOptions
         if (Get("BENCH_MODELFAST") is { } mf)
             options = options with { Model = options.Model with { FrontalFeatures = options.Model.FrontalFeatures with { FastThreshold = int.Parse(mf) },
                 TiltedFeatures = options.Model.TiltedFeatures with { FastThreshold = int.Parse(mf) } } };
+        if (Get("BENCH_AGREE") is { } agree)
+            options = options with { Verification = options.Verification with { CornerAgreementPixels = D(agree) } };
         return options;
     }
 }
