@@ -82,7 +82,7 @@ internal static class RealPhotoBench
                 var view = RealScenes.PrintView(random, image.Size(), frameSize, scenario.MinArea, scenario.MaxArea, scenario.MaxTilt);
                 var effects = SceneEffects.Camera(random);
                 using var frame = SceneRenderer.Render(background, image, view, effects, random);
-                var result = Query(index, frame, allTimes);
+                var result = BenchFrames.QueryAsJpeg(index, frame, allTimes);
                 if (result is null)
                 {
                     missed++;
@@ -126,7 +126,7 @@ internal static class RealPhotoBench
             var stranger = kind == 0 ? null : distractors[negRandom.Next(distractors.Count)];
             var view = stranger is null ? null : RealScenes.PrintView(negRandom, stranger.Size(), frameSize, 0.1, 0.7, 45);
             using var frame = SceneRenderer.Render(background, stranger, view, SceneEffects.Camera(negRandom), negRandom);
-            if (Query(index, frame, negativeTimes) is { } fp)
+            if (BenchFrames.QueryAsJpeg(index, frame, negativeTimes) is { } fp)
             {
                 falsePositives++;
                 Console.WriteLine($"  FALSE POSITIVE {f}: {fp.TargetId} (inliers {fp.Inliers}, votes {fp.Votes})");
@@ -223,16 +223,5 @@ internal static class RealPhotoBench
     {
         double area = RealScenes.OutlineArea(view, photo) / (frame.Width * frame.Height);
         return $"area {area:P0}, blur {e.BlurSigma:F1}, motion {e.MotionBlurLength:F1}, exposure {e.Exposure:F2}, shadow {e.ShadowDepth:F2}, glare {e.GlareStrength:F0}, jpeg {e.JpegQuality}";
-    }
-
-    private static RecognitionResult? Query(RecognitionIndex index, Mat frame, List<double> times)
-    {
-        // The service receives JPEG: decoding is part of the query's cost.
-        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
-        var sw = Stopwatch.StartNew();
-        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
-        var result = index.Query(gray);
-        times.Add(sw.Elapsed.TotalMilliseconds);
-        return result;
     }
 }

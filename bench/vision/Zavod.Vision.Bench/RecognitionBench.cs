@@ -162,12 +162,7 @@ internal static class RecognitionBench
 
     private static RecognitionResult? Query(RecognitionIndex index, Mat frame, List<double> times)
     {
-        // The service receives JPEG: decoding is part of the query's cost.
-        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
-        var sw = Stopwatch.StartNew();
-        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
-        var result = index.Query(gray);
-        times.Add(sw.Elapsed.TotalMilliseconds);
+        var result = BenchFrames.QueryAsJpeg(index, frame, times);
         FeatureTimes.Add(index.LastFeatureMilliseconds);
         VoteTimes.Add(index.LastVoteMilliseconds);
         VerifyTimes.Add(index.LastVerifyMilliseconds);
