@@ -11,6 +11,19 @@ public static class FeatureExtractor
         return Extract(gray, options);
     }
 
+    /// <summary>
+    /// As <see cref="Extract(Mat, FeatureOptions, Mat?)"/>, but a picture that keeps fewer than half the
+    /// wanted corners above the threshold (dark, pale, blurred) is searched again at half the threshold.
+    /// </summary>
+    public static ImageFeatures ExtractAdaptive(Mat gray, FeatureOptions options, Mat? mask = null)
+    {
+        var features = Extract(gray, options, mask);
+        if (features.Count >= options.MaxFeatures / 2 || options.FastThreshold <= 5)
+            return features;
+        var weak = Extract(gray, options with { FastThreshold = Math.Max(5, options.FastThreshold / 2) }, mask);
+        return weak.Count > features.Count ? weak : features;
+    }
+
     public static ImageFeatures Extract(Mat gray, FeatureOptions options, Mat? mask = null)
     {
         if (gray.Empty())

@@ -13,11 +13,24 @@ public static class GeometricVerifier
     /// Checks <paramref name="model"/> against the frame's features; with <paramref name="frameGray"/>
     /// given, the frame's pixels under the found outline must also look like the target.
     /// </summary>
-    public static VerifiedMatch? Verify(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray = null)
+    public static VerifiedMatch? Verify(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray = null, bool thorough = false)
     {
         if (frame.Count < options.MinInliers || model.Features.Count < options.MinInliers)
             return null;
-        var matches = HammingMatcher.MatchWithRatio(frame, model.Features, options.RatioTest, options.MaxHammingDistance, sameRadius: 6);
+        var found = Verify(frame, model, options, frameGray, options.RatioTest, out int matchCount);
+        // Finely repeating pictures (lattices, stripes, tiles) have a near twin for nearly every corner,
+        // so the ratio test throws their true matches away; the nearest match alone, left to RANSAC,
+        // still holds them. Only worth its cost for a candidate the votes already single out.
+        if (found is null && thorough)
+            found = Verify(frame, model, options, frameGray, 1.0, out matchCount);
+        return found is null ? null : new VerifiedMatch(model.Id, found.Value.ImageToFrame, found.Value.Inliers, matchCount);
+    }
+
+    private static (Homography ImageToFrame, int Inliers)? Verify(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray,
+        double ratio, out int matchCount)
+    {
+        var matches = HammingMatcher.MatchWithRatio(frame, model.Features, ratio, options.MaxHammingDistance, sameRadius: 6);
+        matchCount = matches.Count;
         if (matches.Count < options.MinInliers)
             return null;
         // Nearest first: PROSAC draws its samples from the best matches before the rest.
@@ -35,7 +48,7 @@ public static class GeometricVerifier
         var found = Fit(src, dst, HomographyMethods.USAC_PROSAC, model, options, frameGray, out int inliers);
         if (found is null && inliers >= options.MinInliers)
             found = Fit(src, dst, HomographyMethods.USAC_MAGSAC, model, options, frameGray, out _);
-        return found is null ? null : new VerifiedMatch(model.Id, found.Value.ImageToFrame, found.Value.Inliers, matches.Count);
+        return found;
     }
 
     private static (Homography ImageToFrame, int Inliers)? Fit(Point2d[] src, Point2d[] dst, HomographyMethods method, TargetModel model,
@@ -49,14 +62,56 @@ public static class GeometricVerifier
         inliers = Cv2.CountNonZero(mask);
         if (inliers < options.MinInliers)
             return null;
-        if (CoveredCells(src, mask, model.ModelWidth, model.ModelHeight) < options.MinCoveredCells)
+        // A picture whose detail sits in one band (a skyline at night, a horizon) agrees in few cells;
+        // with twice the inliers asked for, two cells do, the appearance check still standing guard.
+        int covered = CoveredCells(src, mask, model.ModelWidth, model.ModelHeight);
+        int cells = inliers >= 2 * options.MinInliers ? Math.Min(2, options.MinCoveredCells) : options.MinCoveredCells;
+        if (covered < cells)
             return null;
         var modelToFrame = Homography.FromMat(h);
         if (!IsPlausibleOutline(modelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), options.MinSidePixels))
             return null;
-        if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < options.MinAppearance)
+        if (!CornersAgree(src, dst, mask, model, options))
+            return null;
+        // Many inliers over much of the picture are no chance agreement: shadows, glare and blur lower a
+        // true sighting's correlation, so such a fit only has to look roughly like the target.
+        bool strong = inliers >= options.StrongInliers && covered >= 2 * options.MinCoveredCells;
+        double minAppearance = strong ? options.StrongMinAppearance : options.MinAppearance;
+        if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < minAppearance)
             return null;
         return (modelToFrame.After(model.ModelToImage.Inverse()), inliers);
+    }
+
+    /// <summary>
+    /// Whether the inliers pin the outline's corners: two fits, each on every other inlier, must put
+    /// them in the same places. Inliers gathered in a small part of a picture (a bird on a pale sky)
+    /// fit that part and leave the far corners to extrapolation, which a tracker cannot start from.
+    /// </summary>
+    private static bool CornersAgree(Point2d[] src, Point2d[] dst, Mat mask, TargetModel model, VerificationOptions options)
+    {
+        var halves = new[] { (new List<Point2d>(), new List<Point2d>()), (new List<Point2d>(), new List<Point2d>()) };
+        int k = 0, rows = mask.Rows;
+        for (int i = 0; i < rows; i++)
+        {
+            if (mask.At<byte>(i) == 0)
+                continue;
+            var (s, d) = halves[k++ % 2];
+            s.Add(src[i]);
+            d.Add(dst[i]);
+        }
+        if (halves[1].Item1.Count < 4)
+            return false;
+        var corners = new Vector2[2][];
+        for (int half = 0; half < 2; half++)
+        {
+            using var fit = Cv2.FindHomography(halves[half].Item1, halves[half].Item2, 0);
+            if (fit.Empty())
+                return false;
+            corners[half] = Homography.FromMat(fit).TransformRectangle(model.ModelWidth, model.ModelHeight);
+        }
+        double diagonal = Vector2.Distance(corners[0][0], corners[0][2]);
+        double apart = Enumerable.Range(0, 4).Max(i => Vector2.Distance(corners[0][i], corners[1][i]));
+        return apart <= Math.Max(options.CornerAgreementPixels, options.CornerAgreementShare * diagonal);
     }
 
     /// <summary>
@@ -66,7 +121,13 @@ public static class GeometricVerifier
     /// </summary>
     internal static double Appearance(Mat frameGray, TargetModel model, Homography modelToFrame)
     {
-        int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
+        // At half the stored size: a coarse look is what tells a sighting from a chance agreement, and it
+        // does not depend on how sharp the frame is.
+        int tw = Math.Max(8, model.ThumbnailWidth / 2), th = Math.Max(8, model.ThumbnailHeight / 2);
+        using var stored = Mat.FromPixelData(model.ThumbnailHeight, model.ThumbnailWidth, MatType.CV_8UC1, model.Thumbnail);
+        using var half = new Mat();
+        Cv2.Resize(stored, half, new Size(tw, th), 0, 0, InterpolationFlags.Area);
+        half.GetArray(out byte[] t);
         var thumbToFrame = modelToFrame.After(Homography.Scale((double)model.ModelWidth / tw, (double)model.ModelHeight / th));
         // Shrink the frame first where the outline is much larger than the thumbnail, so the patch is not aliased.
         var outline = thumbToFrame.TransformRectangle(tw, th);
@@ -85,18 +146,19 @@ public static class GeometricVerifier
         FrameRectifier.Rectify(source, thumbToFrame, new Size(tw, th), patch, inside);
         patch.GetArray(out byte[] p);
         inside.GetArray(out byte[] m);
-        byte[] t = model.Thumbnail;
-        // Correlated per quadrant and averaged: light falling off across the picture changes the
-        // brightness between quadrants, which a single correlation would count as disagreement.
-        double sum = 0;
-        int blocks = 0, covered = 0;
-        for (int by = 0; by < 2; by++)
-            for (int bx = 0; bx < 2; bx++)
+        // Correlated per block of a 4 x 4 grid and the median taken: light falling off across the
+        // picture changes the brightness between blocks, which a single correlation would count as
+        // disagreement, and a shadow or a lamp's glare spoils a few blocks, which the median ignores.
+        const int grid = 4;
+        var scores = new List<double>(grid * grid);
+        int covered = 0;
+        for (int by = 0; by < grid; by++)
+            for (int bx = 0; bx < grid; bx++)
             {
                 double sp = 0, st = 0, spp = 0, stt = 0, spt = 0;
                 int n = 0;
-                for (int y = by * th / 2; y < (by + 1) * th / 2; y++)
-                    for (int x = bx * tw / 2; x < (bx + 1) * tw / 2; x++)
+                for (int y = by * th / grid; y < (by + 1) * th / grid; y++)
+                    for (int x = bx * tw / grid; x < (bx + 1) * tw / grid; x++)
                     {
                         int i = y * tw + x;
                         if (m[i] == 0)
@@ -106,18 +168,19 @@ public static class GeometricVerifier
                         n++;
                     }
                 covered += n;
-                if (n < tw * th / 16)
+                if (n < tw * th / (grid * grid * 2))
                     continue;
                 double cov = spt - sp * st / n, vp = spp - sp * sp / n, vt = stt - st * st / n;
-                // A plain quadrant says nothing either way.
+                // A plain block says nothing either way.
                 if (vt <= n * 4.0)
                     continue;
-                sum += vp <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt);
-                blocks++;
+                scores.Add(vp <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt));
             }
-        if (covered < t.Length / 4 || blocks == 0)
+        if (covered < t.Length / 4 || scores.Count == 0)
             return 0;
-        return sum / blocks;
+        scores.Sort();
+        int mid = scores.Count / 2;
+        return scores.Count % 2 == 1 ? scores[mid] : (scores[mid - 1] + scores[mid]) / 2;
     }
 
     /// <summary>

@@ -66,6 +66,12 @@ public sealed class Homography
 
     public static Homography Scale(double sx, double sy) => new([sx, 0, 0, 0, sy, 0, 0, 0, 1]);
 
+    /// <summary>
+    /// The map between the pixels of a picture and of its resized copy (<paramref name="sx"/> times as wide):
+    /// pixel centres, not corners, line up, as resizing makes them.
+    /// </summary>
+    public static Homography PixelScale(double sx, double sy) => new([sx, 0, 0.5 * (sx - 1), 0, sy, 0.5 * (sy - 1), 0, 0, 1]);
+
     internal static Homography FromMat(Mat mat)
     {
         var r = new double[9];

@@ -12,6 +12,14 @@ public sealed partial class RecognitionIndex
 
     internal double LastVerifyMilliseconds { get; private set; }
 
+    internal double LastRefineMilliseconds { get; private set; }
+
+    private RecognitionResult Answer(VerifiedMatch match, int slot, int[] votes, Homography imageToFrame)
+    {
+        var model = slots[slot]!;
+        return new RecognitionResult(match.TargetId, imageToFrame, imageToFrame.TransformRectangle(model.ImageWidth, model.ImageHeight), match.Inliers, votes[slot]);
+    }
+
     /// <summary>The best verified target in the frame, or null when none is there.</summary>
     public RecognitionResult? Query(ImageFrame frame)
     {
@@ -21,32 +29,52 @@ public sealed partial class RecognitionIndex
 
     public RecognitionResult? Query(Mat gray)
     {
-        double scale = 1;
-        Mat work = gray;
-        Mat? resized = null;
+        using var work = Prepare(gray, out double scale);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var features = Extract(work);
+        LastFeatureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var result = Query(features, work);
+        if (result is null || scale == 1)
+            return result;
+        var toFrame = Homography.Scale(1 / scale, 1 / scale).After(result.Homography);
+        return result with { Homography = toFrame, Corners = result.Corners.Select(c => c / (float)scale).ToArray() };
+    }
+
+    /// <summary>For benchmarks: the features a query takes from the frame, in the working frame's pixels.</summary>
+    internal ImageFeatures FrameFeatures(Mat gray)
+    {
+        using var work = Prepare(gray, out _);
+        return Extract(work);
+    }
+
+    /// <summary>The frame at the working size; the caller disposes it.</summary>
+    private Mat Prepare(Mat gray, out double scale)
+    {
+        scale = 1;
         int longSide = Math.Max(gray.Cols, gray.Rows);
+        var work = new Mat();
         if (longSide > options.FrameLongSide)
         {
             scale = (double)options.FrameLongSide / longSide;
-            resized = new Mat();
-            Cv2.Resize(gray, resized, new Size(), scale, scale, InterpolationFlags.Area);
-            work = resized;
+            Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
         }
-        try
+        else
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var features = FeatureExtractor.Extract(work, options.FrameFeatures);
-            LastFeatureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var result = Query(features, work);
-            if (result is null || scale == 1)
-                return result;
-            var toFrame = Homography.Scale(1 / scale, 1 / scale).After(result.Homography);
-            return result with { Homography = toFrame, Corners = result.Corners.Select(c => c / (float)scale).ToArray() };
+            gray.CopyTo(work);
         }
-        finally
-        {
-            resized?.Dispose();
-        }
+        return work;
+    }
+
+    private ImageFeatures Extract(Mat work) => ExtractFrameFeatures(work, options);
+
+    /// <summary>The features a query takes from a frame already at the working size.</summary>
+    internal static ImageFeatures ExtractFrameFeatures(Mat work, RecognitionOptions options)
+    {
+        using var normalized = ContrastNormalizer.Normalize(work, options.FrameContrastClip);
+        // A blurred, dim or moving frame keeps few corners above the usual threshold; a lower one finds
+        // the print's weaker corners, and costs nothing on frames that had plenty.
+        var features = FeatureExtractor.ExtractAdaptive(normalized, options.FrameFeatures);
+        return features;
     }
 
     /// <summary>
@@ -63,7 +91,8 @@ public sealed partial class RecognitionIndex
             if (slotById.Count == 0)
                 return null;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var votes = CountVotes(frame);
+            var nearest = new int[frame.Count];
+            var votes = CountVotes(frame, nearest);
             LastVoteMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var candidates = TopCandidates(votes);
             LastVerifyMilliseconds = 0;
@@ -75,22 +104,37 @@ public sealed partial class RecognitionIndex
             int firstRound = Math.Min(candidates.Count, options.FirstCandidates);
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism };
             void VerifyRange(int from, int to) => Parallel.For(from, to, parallel,
-                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray));
+                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray,
+                    thorough: i == 0 && votes[candidates[0]] >= options.ThoroughVotes));
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             VerifyRange(0, firstRound);
             int best = Best(verified);
             if (best < 0 && firstRound < candidates.Count)
             {
-                VerifyRange(firstRound, candidates.Count);
+                // Most frames that get here show no known print at all. The votes themselves are
+                // matches (a frame corner and the target corner it found nearest): a candidate whose
+                // votes agree on no common homography is dropped before its full matching.
+                var hopeful = Enumerable.Range(firstRound, candidates.Count - firstRound)
+                    .Where(i => VotesAgree(frame, nearest, candidates[i])).ToArray();
+                Parallel.ForEach(hopeful, parallel, i => verified[i] = GeometricVerifier.Verify(frame,
+                    slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray));
                 best = Best(verified);
             }
             LastVerifyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            if (best < 0)
-                return null;
-            var match = verified[best]!;
-            var model = slots[candidates[best]]!;
-            return new RecognitionResult(match.TargetId, match.Homography,
-                match.Homography.TransformRectangle(model.ImageWidth, model.ImageHeight), match.Inliers, votes[candidates[best]]);
+            if (best < 0 || frameGray is null || !options.Refinement.Enabled)
+                return best < 0 ? null : Answer(verified[best]!, candidates[best], votes, verified[best]!.Homography);
+            // The verified targets, most inliers first, until one's fit holds up under the dense alignment.
+            foreach (int i in Enumerable.Range(0, verified.Length).Where(i => verified[i] is not null).OrderByDescending(i => verified[i]!.Inliers))
+            {
+                var match = verified[i]!;
+                var model = slots[candidates[i]]!;
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _);
+                LastRefineMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+                if (refined is not null)
+                    return Answer(match, candidates[i], votes, refined.After(model.ModelToImage.Inverse()));
+            }
+            return null;
         }
         finally { gate.ExitReadLock(); }
     }
@@ -101,7 +145,7 @@ public sealed partial class RecognitionIndex
         gate.EnterReadLock();
         try
         {
-            var votes = CountVotes(frame);
+            var votes = CountVotes(frame, new int[frame.Count]);
             int mine = slotById.TryGetValue(id, out int slot) ? votes[slot] : -1;
             return (mine, votes.Count(v => v > mine), votes.Max());
         }
@@ -117,7 +161,33 @@ public sealed partial class RecognitionIndex
         return best;
     }
 
-    private int[] CountVotes(ImageFeatures frame)
+    /// <summary>
+    /// Whether the frame corners that voted for <paramref name="slot"/> and the target corners they
+    /// found nearest fit one homography loosely: the cheap first check of a weakly voted candidate.
+    /// </summary>
+    private bool VotesAgree(ImageFeatures frame, int[] nearest, int slot)
+    {
+        var model = slots[slot]!;
+        int start = slotStart[slot];
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        for (int i = 0; i < nearest.Length; i++)
+        {
+            int g = nearest[i];
+            if (g < 0 || owner[g] != slot)
+                continue;
+            src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
+            dst.Add(new Point2d(frame.X[i], frame.Y[i]));
+        }
+        int needed = options.VoteAgreement;
+        if (src.Count < needed)
+            return false;
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 8, mask, 500, 0.99);
+        return !h.Empty() && Cv2.CountNonZero(mask) >= needed;
+    }
+
+    private int[] CountVotes(ImageFeatures frame, int[] nearest)
     {
         int slotCount = slots.Count;
         var total = new int[slotCount];
@@ -137,20 +207,27 @@ public sealed partial class RecognitionIndex
                     ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
                     // Vote for the owner of the nearest hashed neighbour, unless another target's descriptor is
                     // almost as near: ambiguous corners (of clutter, of shapes every picture has) carry no evidence.
-                    int best = options.VoteMaxDistance + 1, second = int.MaxValue, bestOwner = -1;
+                    int best = options.VoteMaxDistance + 1, second = int.MaxValue, bestOwner = -1, bestId = -1;
                     for (int t = 0; t < tables.TableCount; t++)
                     {
                         var (from, to, recent) = tables.Bucket(t, tables.Key(q, i, t));
                         int[] ids = tables.Ids(t);
                         for (int k = from; k < to; k++)
-                            Consider(ids[k], q0, q1, q2, q3, ref best, ref second, ref bestOwner);
+                            Consider(ids[k], q0, q1, q2, q3, ref best, ref second, ref bestOwner, ref bestId);
                         for (int e = recent; e >= 0; e = tables.PendingNext(t, e))
-                            Consider(tables.PendingId(t, e), q0, q1, q2, q3, ref best, ref second, ref bestOwner);
+                            Consider(tables.PendingId(t, e), q0, q1, q2, q3, ref best, ref second, ref bestOwner, ref bestId);
                     }
                     if (bestOwner >= 0 && slots[bestOwner] is null)
                         bestOwner = -1;
                     if (bestOwner >= 0 && best < options.VoteRatio * second)
+                    {
                         local[bestOwner]++;
+                        nearest[i] = bestId;
+                    }
+                    else
+                    {
+                        nearest[i] = -1;
+                    }
                 }
                 return local;
             },
@@ -167,7 +244,7 @@ public sealed partial class RecognitionIndex
 
     /// <summary>Keeps the nearest descriptor's owner and the distance of the nearest other target's descriptor.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Consider(int g, ulong q0, ulong q1, ulong q2, ulong q3, ref int best, ref int second, ref int bestOwner)
+    private void Consider(int g, ulong q0, ulong q1, ulong q2, ulong q3, ref int best, ref int second, ref int bestOwner, ref int bestId)
     {
         ulong[] page = wordPages[g >> PageBits];
         int w = (g & (PageSize - 1)) * 4;
@@ -182,6 +259,7 @@ public sealed partial class RecognitionIndex
                 second = best;
             best = d;
             bestOwner = who;
+            bestId = g;
         }
         else if (who != bestOwner)
         {

@@ -10,6 +10,9 @@ public sealed record RecognitionOptions
     /// <summary>Frames with a longer side than this are scaled down before their features are taken.</summary>
     public int FrameLongSide { get; init; } = 800;
 
+    /// <summary>Clip limit of the local contrast equalisation of frames before their features are taken; 0 for none.</summary>
+    public double FrameContrastClip { get; init; }
+
     /// <summary>Hash tables of the locality-sensitive hash over descriptor bits.</summary>
     public int HashTables { get; init; } = 12;
 
@@ -34,7 +37,18 @@ public sealed record RecognitionOptions
 
     public int MinVotes { get; init; } = 2;
 
+    /// <summary>
+    /// Candidates beyond the first few are matched in full only when at least this many of their votes
+    /// fit one homography: frames without a known print are then rejected without matching dozens.
+    /// </summary>
+    public int VoteAgreement { get; init; } = 6;
+
+    /// <summary>The most voted candidate, with at least this many votes, is also matched without the ratio test when it fails with it.</summary>
+    public int ThoroughVotes { get; init; } = 12;
+
     public VerificationOptions Verification { get; init; } = new();
+
+    public RefinementOptions Refinement { get; init; } = new();
 
     public int MaxDegreeOfParallelism { get; init; } = Environment.ProcessorCount;
 

@@ -9,8 +9,11 @@ namespace Zavod.Vision;
 /// </summary>
 public sealed class TargetModel
 {
-    /// <summary>Longer side of the thumbnail kept for the appearance check.</summary>
-    internal const int ThumbnailLongSide = 64;
+    /// <summary>
+    /// Longer side of the small picture kept for the appearance check (at half this size) and the
+    /// dense alignment of the corners.
+    /// </summary>
+    internal const int ThumbnailLongSide = 128;
 
     private TargetModel(string id, ImageFeatures features, int modelWidth, int modelHeight, int imageWidth, int imageHeight, byte[] thumbnail, int thumbWidth, int thumbHeight)
     {
@@ -80,7 +83,8 @@ public sealed class TargetModel
         var xs = new List<float>();
         var ys = new List<float>();
         var words = new List<ulong>();
-        var frontal = FeatureExtractor.Extract(model, options.FrontalFeatures);
+        using var equalised = ContrastNormalizer.Normalize(model, options.ContrastClip);
+        var frontal = FeatureExtractor.Extract(equalised, options.FrontalFeatures);
         Append(frontal, Homography.Identity, mw, mh, xs, ys, words);
 
         foreach (var (tiltX, tiltY) in options.TiltedViews)
@@ -89,7 +93,7 @@ public sealed class TargetModel
             using var hm = toView.ToMat(MatType.CV_64F);
             using var view = new Mat();
             using var mask = new Mat();
-            Cv2.WarpPerspective(model, view, hm, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+            Cv2.WarpPerspective(equalised, view, hm, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
             using (var ones = new Mat(model.Size(), MatType.CV_8UC1, Scalar.All(255)))
                 Cv2.WarpPerspective(ones, mask, hm, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
             using (var eroded = new Mat())

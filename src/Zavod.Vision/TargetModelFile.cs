@@ -26,7 +26,7 @@ public static class TargetModelFile
     public const int FormatVersion = 1;
 
     /// <summary>Bumped whenever the code that turns a picture into a model changes what it gives.</summary>
-    public const int BuildVersion = 1;
+    public const int BuildVersion = 2;
 
     public const int PictureHashLength = 32;
 
@@ -42,7 +42,7 @@ public static class TargetModelFile
         static string Features(FeatureOptions f) => string.Create(CultureInfo.InvariantCulture,
             $"{f.MaxFeatures},{f.FastThreshold},{f.Levels},{f.ScaleFactor:R},{f.GridColumns}x{f.GridRows}");
         string views = string.Join(' ', options.TiltedViews.Select(v => string.Create(CultureInfo.InvariantCulture, $"{v.TiltX:R}:{v.TiltY:R}")));
-        return $"build {BuildVersion}; opencv {OpenCvSharp.Cv2.GetVersionString()}; long side {options.ModelLongSide}; " +
+        return $"build {BuildVersion}; opencv {OpenCvSharp.Cv2.GetVersionString()}; long side {options.ModelLongSide}; contrast {options.ContrastClip.ToString("R", CultureInfo.InvariantCulture)}; " +
             $"frontal {Features(options.FrontalFeatures)}; tilted {Features(options.TiltedFeatures)}; views {views}; " +
             $"thumbnail {TargetModel.ThumbnailLongSide}";
     }

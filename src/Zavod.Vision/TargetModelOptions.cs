@@ -6,6 +6,9 @@ public sealed record TargetModelOptions
     /// <summary>Longer side, in pixels, at which the picture is analysed.</summary>
     public int ModelLongSide { get; init; } = 480;
 
+    /// <summary>Clip limit of the local contrast equalisation of the picture before its features are taken; 0 for none.</summary>
+    public double ContrastClip { get; init; }
+
     public FeatureOptions FrontalFeatures { get; init; } = new() { MaxFeatures = 500 };
 
     public FeatureOptions TiltedFeatures { get; init; } = new() { MaxFeatures = 150 };

@@ -13,7 +13,13 @@ public static class TargetQuality
         return Rate(gray);
     }
 
-    public static TargetQualityReport Rate(Mat gray)
+    public static TargetQualityReport Rate(Mat gray) => Rate(gray, null);
+
+    /// <summary>
+    /// The rating of <paramref name="gray"/> as a target of an index with <paramref name="options"/>:
+    /// the lower of what its features promise and how often it is found in trial views of itself.
+    /// </summary>
+    public static TargetQualityReport Rate(Mat gray, RecognitionOptions? options)
     {
         var warnings = new List<string>();
         if (gray.Empty())
@@ -49,6 +55,19 @@ public static class TargetQuality
             warnings.Add($"Features cover only {spread:P0} of the picture; large plain areas make tracking fragile.");
         if (corners.Length < 100)
             warnings.Add($"Few corners to follow ({corners.Length}); tracking may be unsteady.");
-        return new TargetQualityReport(Math.Clamp(rating, 0, 5), features.Count, spread, corners.Length, warnings);
+        // Whether it is actually found when printed and seen by a camera, which feature counts only guess.
+        int[] found = TargetTrial.Run(gray, options ?? new RecognitionOptions());
+        int views = TargetTrial.Conditions.Length * TargetTrial.ViewsPerCondition;
+        double foundShare = found.Sum() / (double)views;
+        for (int c = 0; c < found.Length; c++)
+            if (found[c] < TargetTrial.ViewsPerCondition - 1)
+            {
+                var condition = TargetTrial.Conditions[c];
+                warnings.Add($"Found in only {found[c]} of {TargetTrial.ViewsPerCondition} trial views {condition.Description}; " +
+                    "expect it to be missed when seen that way.");
+            }
+        int trialRating = (int)Math.Round(foundShare * 5);
+        rating = Math.Min(rating, trialRating);
+        return new TargetQualityReport(Math.Clamp(rating, 0, 5), features.Count, spread, corners.Length, warnings) { FoundInTrials = foundShare };
     }
 }

@@ -96,6 +96,26 @@ public sealed class AdminTests : IClassFixture<ServiceFixture>
         }
     }
 
+    /// <summary>
+    /// The rating of real photographs, as an editor sees it before adding one: a night skyline that is
+    /// missed in most camera frames is poor and says in which trial views, a bright detailed one is not.
+    /// </summary>
+    [Theory]
+    [InlineData("plasma-darkesthour", true)]
+    [InlineData("mate-raindrops", false)]
+    public async Task RateTellsAPhotographThatWillBeMissedFromOneThatWillBeFound(string name, bool poor)
+    {
+        var photo = Zavod.Vision.Tests.Synthetic.RealPhotoSet.Photos().Single(p => p.Name == name);
+        byte[] jpeg = await File.ReadAllBytesAsync(photo.Path);
+        using var request = service.Signer.CreateRequest(HttpMethod.Post, new Uri(service.Host.BaseAddress, "rate"), jpeg, "image/jpeg");
+        using var response = await service.Http.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        var quality = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(poor, quality.GetProperty("poor").GetBoolean());
+        var warnings = quality.GetProperty("warnings").EnumerateArray().Select(w => w.GetString()!).ToList();
+        Assert.Equal(poor, warnings.Any(w => w.Contains("trial views", StringComparison.Ordinal)));
+    }
+
     private static byte[] TinyPng()
     {
         using var tiny = new OpenCvSharp.Mat(10, 10, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(0));

@@ -38,4 +38,25 @@ public sealed class TargetQualityTests
         Assert.True(report.IsPoor, $"{kind} rated {report.Rating}");
         Assert.NotEmpty(report.Warnings);
     }
+
+    /// <summary>
+    /// Real photographs: fine stripes and a night shot with one thin band of detail are missed in most
+    /// camera frames, a bright photograph with detail all over is not; the rating says which is which.
+    /// </summary>
+    [Theory]
+    [InlineData("gnome-wood-l", true)]
+    [InlineData("plasma-darkesthour", true)]
+    [InlineData("plasma-colorfulcups", false)]
+    [InlineData("mate-raindrops", false)]
+    public void RealPhotographsOftenMissedAreRatedPoorWithTheTrialsThatFailed(string name, bool poor)
+    {
+        var photo = RealPhotoSet.Photos().Single(p => p.Name == name);
+        using var image = RealPhotoSet.Load(photo.Path);
+        var report = TargetQuality.Rate(ImageFrame.FromMat(image));
+        Assert.Equal(poor, report.IsPoor);
+        if (poor)
+            Assert.Contains(report.Warnings, w => w.Contains("trial views", StringComparison.Ordinal));
+        else
+            Assert.True(report.FoundInTrials >= 0.75, $"{name} found in {report.FoundInTrials:P0} of its trial views");
+    }
 }

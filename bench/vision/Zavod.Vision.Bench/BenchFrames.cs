@@ -24,4 +24,18 @@ internal static class BenchFrames
         var view = photo is null ? null : ScenePoses.RandomView(random, photo.Size(), frameSize, maxTilt);
         return (SceneRenderer.Render(background, photo, view, SceneEffects.Random(random), random), view);
     }
+
+    /// <summary>
+    /// Queries <paramref name="frame"/> as the service receives it, JPEG-compressed: decoding is part
+    /// of the query's cost, whose milliseconds are added to <paramref name="times"/>.
+    /// </summary>
+    public static RecognitionResult? QueryAsJpeg(RecognitionIndex index, Mat frame, List<double> times)
+    {
+        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+        var result = index.Query(gray);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        return result;
+    }
 }

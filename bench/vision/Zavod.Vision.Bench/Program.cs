@@ -2,6 +2,7 @@ using Zavod.Vision.Bench;
 
 // Usage:
 //   recognition [targets=50] [frames=300] [negatives=100] [maxTilt=45] [width=640] [height=480]
+//   realphoto [half=tune|report] [targets=1000] [frames per scenario=300] [negatives=180] [--with-generated]
 //   tracking [runs=5] [--wait]
 //   tracking-real [runs=24] [--wait] [--tune]   (the real photographs of testdata, report half unless --tune, on real surfaces)
 //   service [targets=1000] [frames=300] [negatives=100] [maxTilt=45]   (the service as its own process; build it in Release first)
@@ -11,6 +12,9 @@ switch (mode)
 {
     case "recognition":
         RecognitionBench.Run(Arg(1, 50), Arg(2, 300), Arg(3, 100), Arg(4, 45), Arg(5, 640), Arg(6, 480));
+        break;
+    case "realphoto":
+        RealPhotoBench.Run(args.Length > 1 ? args[1] : "tune", Arg(2, 1000), Arg(3, 300), Arg(4, 180), args.Contains("--with-generated"));
         break;
     case "service":
         return await ServiceBench.Run(Arg(1, 1000), Arg(2, 300), Arg(3, 100), Arg(4, 45));
@@ -23,7 +27,7 @@ switch (mode)
         TrackingBench.Run(Arg(1, photos.Count), !args.Contains("--wait"), RealTrackingScenes.Scene(photos), $"real photographs ({half} half, {photos.Count}) on real surfaces");
         break;
     default:
-        Console.Error.WriteLine($"Unknown mode {mode}: use recognition or tracking.");
+        Console.Error.WriteLine($"Unknown mode {mode}: use recognition, realphoto, service or tracking.");
         return 2;
 }
 return 0;

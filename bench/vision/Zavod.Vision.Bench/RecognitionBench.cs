@@ -19,23 +19,7 @@ internal static class RecognitionBench
         var frameSize = new Size(frameWidth, frameHeight);
         if (Environment.GetEnvironmentVariable("BENCH_CVTHREADS") is { } cvThreads)
             Cv2.SetNumThreads(int.Parse(cvThreads));
-        var options = new RecognitionOptions();
-        if (Environment.GetEnvironmentVariable("BENCH_KEYBITS") is { } kb)
-            options = options with { HashKeyBits = int.Parse(kb) };
-        if (Environment.GetEnvironmentVariable("BENCH_TABLES") is { } tb)
-            options = options with { HashTables = int.Parse(tb) };
-        if (Environment.GetEnvironmentVariable("BENCH_MINVOTES") is { } mv)
-            options = options with { MinVotes = int.Parse(mv) };
-        if (Environment.GetEnvironmentVariable("BENCH_APPEARANCE") is { } ap)
-            options = options with { Verification = options.Verification with { MinAppearance = double.Parse(ap, System.Globalization.CultureInfo.InvariantCulture) } };
-        if (Environment.GetEnvironmentVariable("BENCH_CELLS") is { } cells)
-            options = options with { Verification = options.Verification with { MinCoveredCells = int.Parse(cells) } };
-        if (Environment.GetEnvironmentVariable("BENCH_FRAMEFEATURES") is { } frameFeatures)
-            options = options with { FrameFeatures = options.FrameFeatures with { MaxFeatures = int.Parse(frameFeatures) } };
-        if (Environment.GetEnvironmentVariable("BENCH_CANDIDATES") is { } cand)
-            options = options with { Candidates = int.Parse(cand) };
-        if (Environment.GetEnvironmentVariable("BENCH_VOTERATIO") is { } vr)
-            options = options with { VoteRatio = double.Parse(vr, System.Globalization.CultureInfo.InvariantCulture) };
+        var options = BenchOptions.FromEnvironment(new RecognitionOptions());
         var index = new RecognitionIndex(options);
         var clock = Stopwatch.StartNew();
         long before = GC.GetTotalMemory(true);
@@ -178,12 +162,7 @@ internal static class RecognitionBench
 
     private static RecognitionResult? Query(RecognitionIndex index, Mat frame, List<double> times)
     {
-        // The service receives JPEG: decoding is part of the query's cost.
-        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
-        var sw = Stopwatch.StartNew();
-        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
-        var result = index.Query(gray);
-        times.Add(sw.Elapsed.TotalMilliseconds);
+        var result = BenchFrames.QueryAsJpeg(index, frame, times);
         FeatureTimes.Add(index.LastFeatureMilliseconds);
         VoteTimes.Add(index.LastVoteMilliseconds);
         VerifyTimes.Add(index.LastVerifyMilliseconds);

@@ -19,6 +19,10 @@ public static class SceneRenderer
             Cv2.WarpPerspective(ones, mask, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
             warped.CopyTo(frame, mask);
         }
+        var centre = photo is not null && photoToFrame is not null
+            ? photoToFrame.Transform(new System.Numerics.Vector2(photo.Width / 2f, photo.Height / 2f))
+            : new System.Numerics.Vector2(frame.Width / 2f, frame.Height / 2f);
+        CameraLight.Apply(frame, effects, centre, random);
         Degrade(frame, effects, random);
         return frame;
     }
@@ -27,6 +31,8 @@ public static class SceneRenderer
     {
         if (effects.BlurSigma > 0.2)
             Cv2.GaussianBlur(frame, frame, new Size(0, 0), effects.BlurSigma);
+        if (effects.MotionBlurLength >= 1)
+            CameraLight.MotionBlur(frame, effects.MotionBlurLength, effects.MotionBlurDegrees);
         if (effects.LightGradient > 0)
         {
             // Light falling off from one side: a multiplicative ramp in a random direction.

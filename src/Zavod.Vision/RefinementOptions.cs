@@ -1,0 +1,35 @@
+namespace Zavod.Vision;
+
+/// <summary>How a found target's outline is refined on the frame before it is answered.</summary>
+public sealed record RefinementOptions
+{
+    public bool Enabled { get; init; } = true;
+
+    /// <summary>Least correlation between the stored picture and the aligned frame for the answer to stand.</summary>
+    public double MinCorrelation { get; init; } = 0.75;
+
+    /// <summary>Width (Gaussian sigma, in stored-picture pixels) of the neighbourhood whose contrast is normalised.</summary>
+    public double NormalisationSigma { get; init; } = 6;
+
+    /// <summary>Band along the print's edge left out of the comparison, in normalisation widths.</summary>
+    public double EdgeMargin { get; init; } = 1.5;
+
+    public int Iterations { get; init; } = 40;
+
+    /// <summary>
+    /// Gaussian smoothing (kernel size) of both pictures during the alignment; 1 for none. Smoothing
+    /// widens the reach but biases the outline by a pixel or more, and RANSAC's start is close anyway.
+    /// </summary>
+    public int Smoothing { get; init; } = 1;
+
+    /// <summary>Smoothing of a first, coarse alignment (1 for none).</summary>
+    public int CoarseSmoothing { get; init; } = 5;
+
+    /// <summary>How much larger than the stored picture the print is made on the shrunk frame.</summary>
+    public double PrintToTemplate { get; init; } = 1.5;
+
+    /// <summary>Largest move of a corner, in frame pixels or as a share of the outline's diagonal (the larger counts).</summary>
+    public double MaxShiftPixels { get; init; } = 6;
+
+    public double MaxShiftShare { get; init; } = 0.08;
+}
