@@ -14,6 +14,7 @@ internal static class Program
     // dotnet run -c Release --project bench/Zavod.Bench -- menu-video [cycles]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- ar-video-window [seconds] [off]
     // xvfb-run -a dotnet run -c Release --project bench/Zavod.Bench -- scanner-window [visits]
+    // dotnet run -c Release --project bench/Zavod.Bench -- ar-frame-alloc [seconds]
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == CardListWindowRun.Command)
@@ -40,6 +41,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == Scanner.ScannerWindowRun.Command)
         {
             return Scanner.ScannerWindowRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == AR.ArFrameAllocationRun.Command)
+        {
+            return AR.ArFrameAllocationRun.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "video")

@@ -2,15 +2,15 @@
 # The content service with a large catalogue (200,000 news by default), cold cache:
 #  1. wrk, 500 connections, 30 s, random pages of ten news and random news by id;
 #  2. wrk, 500 connections, 30 s, a cache-flushing client (random offsets and limits);
-#  3. 20 connections, 20 s, the whole list (/api/news/all/) again and again.
+#  3. 4 connections, 30 s, the whole list (/api/news/all/) again and again.
 # The service's resident memory is sampled every second; the highest is printed per run.
-# Usage: [NEWS=200000] [CACHE_BYTES=67108864] [DURATION=30] bench/content-service/large.sh   (needs wrk, curl, python3)
+# Usage: [NEWS=200000] [CACHE_BYTES=33554432] [DURATION=30] bench/content-service/large.sh   (needs wrk, curl, python3)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 HERE=$ROOT/bench/content-service
 NEWS=${NEWS:-200000}
-CACHE_BYTES=${CACHE_BYTES:-67108864}
+CACHE_BYTES=${CACHE_BYTES:-33554432}
 SECONDS_PER_RUN=${DURATION:-30}
 PORT=${PORT:-5190}
 WORK=$(mktemp -d /tmp/zavod-content-large.XXXXXX)
@@ -61,8 +61,8 @@ NEWS=$NEWS measure -t8 -c500 -d"${SECONDS_PER_RUN}s" --timeout 10s -s "$HERE/lar
 echo "== 2. the same service, 500 connections, ${SECONDS_PER_RUN} s: cache-flushing client (random offsets and limits)"
 NEWS=$NEWS MODE=flush measure -t8 -c500 -d"${SECONDS_PER_RUN}s" --timeout 10s -s "$HERE/large.lua" "http://127.0.0.1:$PORT"
 
-echo "== 3. 20 connections, 20 s: the whole list of $NEWS news"
-measure -t4 -c20 -d20s --timeout 60s "http://127.0.0.1:$PORT/api/news/all/"
+echo "== 3. 4 connections, 30 s: the whole list of $NEWS news"
+measure -t2 -c4 -d30s --timeout 60s "http://127.0.0.1:$PORT/api/news/all/"
 echo "whole list: $(curl -s "http://127.0.0.1:$PORT/api/news/all/" | wc -c) bytes"
 stop_service
 echo "service log errors: $(grep -ciE 'fail|error|exception' "$WORK/service.log" || true)"

@@ -28,6 +28,8 @@ python3 "$HERE/hostile.py" flood "$PORT" "$SERVICE_PID" 4 1 > /dev/null
 
 echo "== 1. ${CONNECTIONS:-100} unauthenticated connections x ${MIB:-24} MiB"
 python3 "$HERE/hostile.py" flood "$PORT" "$SERVICE_PID" "${CONNECTIONS:-100}" "${MIB:-24}"
+echo "== 1b. the same again (what the first flood grew should not grow again)"
+python3 "$HERE/hostile.py" flood "$PORT" "$SERVICE_PID" "${CONNECTIONS:-100}" "${MIB:-24}"
 echo "== 2. replays"
 python3 "$HERE/hostile.py" replay "$PORT" "$WORK/data" "${REQUESTS:-500}"
 echo "== service log: $(grep -c 'refused' "$WORK/service.log" || true) refusal lines, $(grep -cE '^\s+at ' "$WORK/service.log" || true) stack-trace lines"

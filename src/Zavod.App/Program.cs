@@ -53,12 +53,26 @@ internal static class Program
         using var stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
 
-        // Before the first request: the shared connection handler reads its connect time-out once.
-        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
+        // Before the first request: the shared connection handler reads its connect time-out once. Reading the
+        // settings file takes a while on a cold start, so it is read while the window opens; a first scene
+        // other than the logo starts the services at once, and they may ask before the window is open.
+        var launching = options.Scene == SceneNames.Launch;
+        if (launching)
+        {
+            LogoMark.Prepare(LaunchScene.LogoSize);
+        }
 
-        // The services start beside the logo, so the window opens at once; the menu's first request
-        // comes after the logo's wait.
-        EmbeddedServices.Start();
+        var limitsSet = Task.Run(() => HttpLimits.Current = AppSettings.Current.Network.ToLimits());
+        if (!launching)
+        {
+            WaitForStart(limitsSet);
+        }
+
+        // The services start beside the logo, once its first frame is on the screen, so that the window
+        // opens and draws at once; the menu's first request waits for them (it comes after the logo's wait).
+        // Another first scene may wait for them in its first frame: there they start at once.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        EmbeddedServices.Start(after: launching ? firstFrame.Task : null);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -68,6 +82,8 @@ internal static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,
+                FirstFrameShown = firstFrame,
+                WindowOpened = () => WaitForStart(limitsSet),
             });
         }
         catch (FileNotFoundException exception)
@@ -90,5 +106,13 @@ internal static class Program
         context.Cancel = true;
         Log.Info($"{context.Signal} received: closing the window");
         WindowHost.RequestClose();
+    }
+
+    /// <summary>Waits for a piece of the start-up, before any frame runs; its failure is the start's.</summary>
+    private static void WaitForStart(Task step)
+    {
+#pragma warning disable RS0030
+        step.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

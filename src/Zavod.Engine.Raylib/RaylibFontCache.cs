@@ -5,7 +5,8 @@ namespace Zavod.Engine.Raylib;
 
 /// <summary>
 /// One font atlas per pixel size and weight, loaded on first use and kept: text drawn at its own
-/// size stays crisp. Advances come from the atlas, so measuring and drawing agree exactly.
+/// size stays crisp. Measuring reads the advances from the font file's tables, rounded as the atlas
+/// rounds them, so measuring and drawing agree exactly without an atlas for every size layout asks about.
 /// Characters the font lacks take the advance of a blank, except private-use marks (the article
 /// text's markers), which take no room and draw nothing.
 /// </summary>
@@ -14,16 +15,21 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
     private readonly string regularPath;
     private readonly string boldPath;
     private readonly Dictionary<(int Size, bool Bold), LoadedFont> fonts = [];
+    private readonly Dictionary<(int Size, bool Bold), GlyphAdvances> measured = [];
+    private readonly Lazy<TrueTypeAdvances?> regularTables;
+    private readonly Lazy<TrueTypeAdvances?> boldTables;
 
     public RaylibFontCache()
     {
         regularPath = FontFiles.Regular;
         boldPath = FontFiles.Bold;
+        regularTables = new(() => TrueTypeAdvances.Load(regularPath));
+        boldTables = new(() => TrueTypeAdvances.Load(boldPath));
     }
 
     public LoadedFont Get(float fontSize, bool bold)
     {
-        var size = Math.Clamp((int)MathF.Round(fontSize), 4, 400);
+        var size = PixelSize(fontSize);
         if (!fonts.TryGetValue((size, bold), out var font))
         {
             var loaded = Raylib_cs.Raylib.LoadFontEx(bold ? boldPath : regularPath, size, Codepoints.All, Codepoints.All.Length);
@@ -42,8 +48,8 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
-        var font = Get(fontSize, bold);
-        var scale = fontSize / font.Font.BaseSize;
+        var font = Measured(fontSize, bold);
+        var scale = fontSize / font.BaseSize;
         var width = 0f;
         foreach (var rune in text.ToString().EnumerateRunes())
         {
@@ -54,6 +60,28 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.17f;
+
+    /// <summary>The advances at a size: from the font's tables, or from the atlas where those cannot be read.</summary>
+    internal GlyphAdvances Measured(float fontSize, bool bold)
+    {
+        var size = PixelSize(fontSize);
+        if (fonts.TryGetValue((size, bold), out var loaded))
+        {
+            return loaded.Advances;
+        }
+
+        if (!measured.TryGetValue((size, bold), out var advances))
+        {
+            advances = (bold ? boldTables : regularTables).Value?.At(size, Codepoints.All) is { } read
+                ? new GlyphAdvances(read, size)
+                : Get(fontSize, bold).Advances;
+            measured[(size, bold)] = advances;
+        }
+
+        return advances;
+    }
+
+    private static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), 4, 400);
 
     public void Dispose()
     {
@@ -67,12 +95,10 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
 
     internal sealed class LoadedFont
     {
-        private readonly Dictionary<int, float> advances = [];
-        private readonly float blankAdvance;
-
         public LoadedFont(Font font)
         {
             Font = font;
+            var advances = new Dictionary<int, float>();
             unsafe
             {
                 for (var i = 0; i < font.GlyphCount; i++)
@@ -83,22 +109,20 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
                 }
             }
 
-            blankAdvance = advances.TryGetValue(' ', out var space) ? space : font.BaseSize / 3f;
+            Advances = new GlyphAdvances(advances, font.BaseSize);
         }
 
         public Font Font { get; }
 
-        public float Advance(int codepoint) =>
-            advances.TryGetValue(codepoint, out var advance) ? advance : IsPrivateUse(codepoint) ? 0 : blankAdvance;
+        public GlyphAdvances Advances { get; }
+
+        public float Advance(int codepoint) => Advances.Advance(codepoint);
 
         /// <summary>The codepoint to draw: the font's own, a blank where the font has none, or nothing for a private-use mark.</summary>
         public bool TryDrawable(int codepoint, out int drawable)
         {
-            drawable = advances.ContainsKey(codepoint) ? codepoint : ' ';
-            return drawable == codepoint || !IsPrivateUse(codepoint);
+            drawable = codepoint != GlyphAdvances.NoBreakSpace && Advances.Has(codepoint) ? codepoint : ' ';
+            return drawable == codepoint || !GlyphAdvances.IsPrivateUse(codepoint);
         }
-
-        private static bool IsPrivateUse(int codepoint) =>
-            codepoint is >= 0xE000 and <= 0xF8FF or >= 0xF0000 and <= 0x10FFFF;
     }
 }

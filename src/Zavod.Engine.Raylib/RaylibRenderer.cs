@@ -23,6 +23,16 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public IFontMetrics Metrics => fonts;
 
+    /// <summary>Whether the frame in progress began drawing; the window then ends it with a buffer swap.</summary>
+    public bool FrameBegun { get; set; }
+
+    public void BeginFrame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        FrameBegun = true;
+    }
+
     public void FillQuad(in Quad quad, Rendering.Color color)
     {
         var tint = ToRaylib(color);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Zavod.Engine.Display;
 using Zavod.Engine.Logging;
+using Zavod.Engine.Rendering;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Timing;
 
@@ -14,11 +15,25 @@ namespace Zavod.Engine.Raylib;
 public static class WindowHost
 {
     private static volatile bool closeRequested;
+    private static TimeSpan windowOpenAt;
 
     /// <summary>Closes the window after the frame being drawn, as the user's close would; from any thread.</summary>
     public static void RequestClose() => closeRequested = true;
 
     public static int Run(WindowOptions options)
+    {
+        try
+        {
+            return Open(options);
+        }
+        finally
+        {
+            // Also when no window opened (no display, a missing font): work held for the first frame is let go.
+            options.FirstFrameShown?.TrySetCanceled();
+        }
+    }
+
+    private static int Open(WindowOptions options)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -34,6 +49,7 @@ public static class WindowHost
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        windowOpenAt = Stopwatch.GetElapsedTime(options.StartedAt);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
@@ -54,57 +70,86 @@ public static class WindowHost
         Engine.Renderer = renderer;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Raylib_cs.Raylib.GetMonitorRefreshRate(0));
         Screen.OrientationRequested += Reshape;
+        options.WindowOpened?.Invoke();
 
         SceneManager.LoadSceneNow(options.StartScene);
+        var sceneBuiltAt = Stopwatch.GetElapsedTime(options.StartedAt);
+
+        // Frames whose picture did not change are not drawn: the loop still polls input and waits for the frame
+        // time, and the window keeps showing the last picture (its buffers are swapped only after a drawn frame).
+        Engine.DrawOnlyChanges = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZAVOD_DRAW_EVERY_FRAME"));
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
         var wall = Stopwatch.StartNew();
-        var pacedRate = int.MinValue;
         var firstFrame = true;
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
         var screenshotTaken = options.ScreenshotPath is null;
         var stats = FrameWorkStats.FromEnvironment();
         closeRequested = false;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !closeRequested)
         {
-            if (Time.TargetFrameRate != pacedRate)
+            if (!firstFrame && options.ExitAfterSeconds is { } exitAfter && wall.Elapsed.TotalSeconds >= exitAfter)
             {
-                pacedRate = Time.TargetFrameRate;
-                Raylib_cs.Raylib.SetTargetFPS(Math.Max(pacedRate, 0));
+                break;
             }
 
             if (Raylib_cs.Raylib.IsWindowResized())
             {
+                // Drawn again even at the size already set: a frame drawn between asking for a new shape and the
+                // window taking it used the old viewport.
                 Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                ScreenChanges.Mark();
             }
 
-            Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // A window uncovered or given back the focus may have lost its picture.
+            if ((bool)Raylib_cs.Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                ScreenChanges.Mark();
+            }
+
+            var screenshotDue = !screenshotTaken && wall.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds;
+            if (screenshotDue)
+            {
+                ScreenChanges.Mark();
+            }
+
+            renderer.FrameBegun = false;
             stats?.Begin();
             Engine.RunFrame();
+            if (!renderer.FrameBegun)
+            {
+                stats?.End(drawn: false);
+                Raylib_cs.Raylib.PollInputEvents();
+                pacer.Wait(Time.TargetFrameRate);
+                continue;
+            }
+
             if (stats is not null)
             {
                 // The draw calls are sent now, so that their cost is counted with the frame's work.
                 Rlgl.DrawRenderBatchActive();
-                stats.End();
+                stats.End(drawn: true);
             }
 
-            if (!screenshotTaken && wall.Elapsed.TotalSeconds >= options.ScreenshotAfterSeconds)
+            if (screenshotDue)
             {
                 screenshotTaken = true;
                 SaveScreenshot(options.ScreenshotPath!);
             }
 
+            // With no target rate set in Raylib, this swaps and polls input without waiting; the pacer waits.
             Raylib_cs.Raylib.EndDrawing();
             GpuTextures.Sweep();
             if (firstFrame)
             {
                 firstFrame = false;
                 var sinceStart = Stopwatch.GetElapsedTime(options.StartedAt);
-                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started");
+                Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started (window open at {windowOpenAt.TotalMilliseconds:F0} ms, first scene built at {sceneBuiltAt.TotalMilliseconds:F0} ms)");
+                options.FirstFrameShown?.TrySetResult();
             }
 
-            if (options.ExitAfterSeconds is { } exitAfter && wall.Elapsed.TotalSeconds >= exitAfter)
-            {
-                break;
-            }
+            pacer.Wait(Time.TargetFrameRate);
         }
 
         stats?.Report();

@@ -21,6 +21,15 @@ public sealed record WindowOptions
     /// </summary>
     public long StartedAt { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
 
+    /// <summary>
+    /// Completed once the first frame is on the screen, cancelled if the window closes before: work the first
+    /// picture does not need (services, warming) waits for it instead of competing with it.
+    /// </summary>
+    public TaskCompletionSource? FirstFrameShown { get; init; }
+
+    /// <summary>Runs on the frame thread once the window is open, before the first scene is built: start-up work that went on beside the opening finishes here.</summary>
+    public Action? WindowOpened { get; init; }
+
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 
     public int Height { get; init; } = Display.Screen.DefaultPortraitHeight;

@@ -16,10 +16,13 @@ namespace Zavod.Engine;
 /// </summary>
 public static class Engine
 {
-    private static readonly List<Component> Live = [];
+    // Separate walks: most components override only one of the two, and each walk costs per entry.
+    private static readonly List<Component> LiveUpdate = [];
+    private static readonly List<Component> LiveLateUpdate = [];
     private static readonly List<Component> PendingStart = [];
     private static readonly List<EngineObject> PendingDestroy = [];
     private static Component[] walkBuffer = [];
+    private static IRenderBackend? renderer;
 
     static Engine()
     {
@@ -27,8 +30,8 @@ public static class Engine
         Systems.Add(FramePhase.AfterInput, "ui-pointer", EventSystem.Process, EventSystem.Reset);
         Systems.Add(FramePhase.AfterInput, "gestures", Zavod.Engine.Input.Gestures.Process, Zavod.Engine.Input.Gestures.Reset);
         Systems.Add(FramePhase.AfterLateUpdate, "tweens", Tweens.TweenRunner.Step, Tweens.TweenRunner.Reset);
-        Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases);
-        Systems.Add(FramePhase.Layout, "ui-layout", LayoutSystem.Run);
+        Systems.Add(FramePhase.Layout, "canvas-fit", DrawPass.FitCanvases, DrawPass.ResetFit);
+        Systems.Add(FramePhase.Layout, "ui-layout", LayoutSystem.Run, LayoutSystem.Reset);
         Systems.Add(FramePhase.Layout, "ui-scroll", ScrollRect.StepAll, ScrollRect.ResetAll);
         Zavod.Engine.Input.Gestures.IsOverUI = EventSystem.IsPointerOverUI;
     }
@@ -38,10 +41,29 @@ public static class Engine
     public static Input.IInputSource? InputSource { get; set; }
 
     /// <summary>Draws the frame; null on the headless host, which still runs layout.</summary>
-    public static IRenderBackend? Renderer { get; set; }
+    public static IRenderBackend? Renderer
+    {
+        get => renderer;
+        set
+        {
+            renderer = value;
+
+            // Text is measured with the renderer's fonts: every label may need another size.
+            LayoutSystem.MarkAllDirty();
+        }
+    }
 
     /// <summary>Systems of the engine that run once per frame at a fixed point (tweens, layout, pointer routing).</summary>
     public static FrameSystems Systems { get; } = new();
+
+    /// <summary>
+    /// Draws only the frames in which something on the screen changed (<see cref="ScreenChanges"/>); the rest of the
+    /// frame runs as ever. The window turns it on; off, every frame draws (the headless host's default).
+    /// </summary>
+    public static bool DrawOnlyChanges { get; set; }
+
+    /// <summary>Whether the last frame drew; the window swaps its buffers only after a frame that did.</summary>
+    public static bool DrewLastFrame { get; private set; }
 
     /// <summary>True while a frame runs; false between frames.</summary>
     public static bool InFrame { get; private set; }
@@ -68,26 +90,48 @@ public static class Engine
         Systems.Run(FramePhase.AfterInput);
         MainThread.Drain();
         RunStarts();
-        WalkLive(update: true);
+        WalkLive(LiveUpdate, update: true);
         RoutineScheduler.StepFrame();
-        WalkLive(update: false);
+        WalkLive(LiveLateUpdate, update: false);
         Systems.Run(FramePhase.AfterLateUpdate);
         Systems.Run(FramePhase.Layout);
-        if (Renderer is { } renderer)
-        {
-            DrawPass.Draw(renderer);
-        }
+        Draw();
 
         RoutineScheduler.StepEndOfFrame();
         DestroyMarked();
         SceneManager.ProcessPendingLoads();
     }
 
+    private static void Draw()
+    {
+        DrewLastFrame = false;
+        if (renderer is not { } backend)
+        {
+            return;
+        }
+
+        var changed = ScreenChanges.BeginDraw();
+        try
+        {
+            if (changed || !DrawOnlyChanges)
+            {
+                backend.BeginFrame();
+                DrawPass.Draw(backend);
+                DrewLastFrame = true;
+            }
+        }
+        finally
+        {
+            ScreenChanges.EndDraw();
+        }
+    }
+
     /// <summary>Puts every piece of engine state back to the state of a fresh process; for hosts and tests.</summary>
     public static void Reset()
     {
         SceneManager.Reset();
-        Live.Clear();
+        LiveUpdate.Clear();
+        LiveLateUpdate.Clear();
         PendingStart.Clear();
         PendingDestroy.Clear();
         RoutineScheduler.Reset();
@@ -97,14 +141,22 @@ public static class Engine
         Zavod.Engine.Input.Input.Reset();
         Systems.Reset();
         Os.InternetReachability.Reset();
+        ScreenChanges.Reset();
+        DrawOnlyChanges = false;
     }
 
     internal static void RegisterLive(Component component)
     {
-        if (!component.InLiveList)
+        if (component.WantsUpdate && !component.InUpdateList)
         {
-            component.InLiveList = true;
-            Live.Add(component);
+            component.InUpdateList = true;
+            LiveUpdate.Add(component);
+        }
+
+        if (component.WantsLateUpdate && !component.InLateUpdateList)
+        {
+            component.InLateUpdateList = true;
+            LiveLateUpdate.Add(component);
         }
     }
 
@@ -138,16 +190,16 @@ public static class Engine
         }
     }
 
-    private static void WalkLive(bool update)
+    private static void WalkLive(List<Component> live, bool update)
     {
         // Walk a copy: an Update may add, enable or disable components, which then take effect next frame.
-        var count = Live.Count;
+        var count = live.Count;
         if (walkBuffer.Length < count)
         {
             walkBuffer = new Component[Math.Max(count, walkBuffer.Length * 2)];
         }
 
-        Live.CopyTo(walkBuffer);
+        live.CopyTo(walkBuffer);
         var stale = 0;
         var timed = ComponentTimings.Filter;
         for (var i = 0; i < count; i++)
@@ -161,11 +213,6 @@ public static class Engine
             }
 
             if (!component.HasStarted)
-            {
-                continue;
-            }
-
-            if (update ? !component.WantsUpdate : !component.WantsLateUpdate)
             {
                 continue;
             }
@@ -186,18 +233,29 @@ public static class Engine
 
         if (stale > 0)
         {
-            Live.RemoveAll(RemoveStale);
+            live.RemoveAll(update ? RemoveStaleUpdate : RemoveStaleLateUpdate);
         }
     }
 
-    private static bool RemoveStale(Component component)
+    private static bool RemoveStaleUpdate(Component component)
     {
         if (component.IsActiveAndEnabled)
         {
             return false;
         }
 
-        component.InLiveList = false;
+        component.InUpdateList = false;
+        return true;
+    }
+
+    private static bool RemoveStaleLateUpdate(Component component)
+    {
+        if (component.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        component.InLateUpdateList = false;
         return true;
     }
 

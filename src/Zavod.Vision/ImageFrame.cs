@@ -72,7 +72,15 @@ public readonly struct ImageFrame
     }
 
     /// <summary>A new 8-bit gray Mat with this frame's picture; the caller disposes it.</summary>
-    public unsafe Mat ToGrayMat()
+    public Mat ToGrayMat()
+    {
+        var gray = new Mat();
+        ToGrayMat(gray);
+        return gray;
+    }
+
+    /// <summary>Writes this frame's picture, 8-bit gray, into <paramref name="gray"/>, reusing its buffer when the size matches.</summary>
+    public unsafe void ToGrayMat(Mat gray)
     {
         using var handle = Pixels.Pin();
         var type = Format switch
@@ -82,7 +90,6 @@ public readonly struct ImageFrame
             _ => MatType.CV_8UC4,
         };
         using var view = Mat.FromPixelData(Height, Width, type, (IntPtr)handle.Pointer, Stride);
-        var gray = new Mat();
         switch (Format)
         {
             case FramePixelFormat.Gray8:
@@ -95,6 +102,5 @@ public readonly struct ImageFrame
                 Cv2.CvtColor(view, gray, ColorConversionCodes.BGRA2GRAY);
                 break;
         }
-        return gray;
     }
 }

@@ -4,6 +4,10 @@ namespace Zavod.Vision;
 
 public sealed partial class PlanarTracker
 {
+
+    /// <summary>Pyramid levels above the frame for the flow of one frame's motion.</summary>
+    private const int FlowLevels = 3;
+
     private static TrackerTarget CreateTarget(string id, Mat gray, TrackerOptions options)
     {
         if (gray.Empty())
@@ -32,42 +36,46 @@ public sealed partial class PlanarTracker
     /// Carries a target's homography from one frame to another by optical flow of its corners; null when
     /// too few corners follow, the fit is implausible or too little of the target is left in view.
     /// </summary>
-    private Homography? Follow(TrackerTarget t, Mat from, Mat to, Homography poseInFrom, int pyramidLevels = 3)
+    private Homography? Follow(TrackerTarget t, Mat from, Mat to, Homography poseInFrom, FlowScratch scratch, int pyramidLevels = FlowLevels)
     {
         int width = from.Cols, height = from.Rows;
         const float margin = 6;
-        var targetPoints = new List<Point2f>(t.TrackPoints.Length);
-        var fromPoints = new List<Point2f>(t.TrackPoints.Length);
+        scratch.Reserve(t.TrackPoints.Length);
+        int count = 0;
         foreach (var p in t.TrackPoints)
         {
             var q = poseInFrom.Transform(new System.Numerics.Vector2(p.X, p.Y));
             if (q.X < margin || q.Y < margin || q.X > width - margin || q.Y > height - margin)
                 continue;
-            targetPoints.Add(p);
-            fromPoints.Add(new Point2f(q.X, q.Y));
+            scratch.TargetPoints[count] = p;
+            scratch.FramePoints[count++] = new Point2f(q.X, q.Y);
         }
-        if (fromPoints.Count < options.MinTrackInliers)
+        if (count < options.MinTrackInliers)
             return null;
-        var next = Array.Empty<Point2f>();
-        Cv2.CalcOpticalFlowPyrLK(from, to, fromPoints.ToArray(), ref next, out byte[] status, out float[] _,
-            new Size(21, 21), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
-        var src = new List<Point2d>(next.Length);
-        var dst = new List<Point2d>(next.Length);
-        for (int i = 0; i < next.Length; i++)
+        using (var points = Mat.FromPixelData(count, 1, MatType.CV_32FC2, scratch.FramePoints))
         {
-            if (status[i] == 0)
-                continue;
-            src.Add(new Point2d(targetPoints[i].X, targetPoints[i].Y));
-            dst.Add(new Point2d(next[i].X, next[i].Y));
+            Cv2.CalcOpticalFlowPyrLK(from, to, points, scratch.Next, scratch.Status, scratch.Error,
+                new Size(options.FlowWindow, options.FlowWindow), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         }
-        if (src.Count < options.MinTrackInliers)
+        int followed = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (scratch.Status.At<byte>(i) == 0)
+                continue;
+            var target = scratch.TargetPoints[i];
+            var next = scratch.Next.At<Point2f>(i);
+            scratch.Source[followed] = new Point2d(target.X, target.Y);
+            scratch.Destination[followed++] = new Point2d(next.X, next.Y);
+        }
+        if (followed < options.MinTrackInliers)
             return null;
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, mask, 500, 0.995);
+        using var src = Mat.FromPixelData(followed, 1, MatType.CV_64FC2, scratch.Source);
+        using var dst = Mat.FromPixelData(followed, 1, MatType.CV_64FC2, scratch.Destination);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, scratch.Mask, 500, 0.995);
         if (h.Empty())
             return null;
-        int inliers = Cv2.CountNonZero(mask);
-        if (inliers < options.MinTrackInliers || inliers < src.Count / 2)
+        int inliers = Cv2.CountNonZero(scratch.Mask);
+        if (inliers < options.MinTrackInliers || inliers < followed / 2)
             return null;
         var pose = Homography.FromMat(h);
         var outline = pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);

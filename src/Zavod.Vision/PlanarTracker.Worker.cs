@@ -4,39 +4,48 @@ namespace Zavod.Vision;
 
 public sealed partial class PlanarTracker
 {
+    private readonly FlowScratch workerFlow = new();
     private bool lastJobWasDetection;
 
-    private sealed record WorkerJob(long FrameIndex, Mat Gray, IReadOnlyList<TrackerTarget> Targets, Homography? Pose) : IDisposable
-    {
-        public void Dispose() => Gray.Dispose();
-    }
+    private sealed record WorkerJob(long FrameIndex, Mat Gray, IReadOnlyList<TrackerTarget> Targets, Homography? Pose);
 
-    /// <summary>A detection (TrackedPose null) or a refinement of the pose the tracker had in that frame.</summary>
     /// <summary>
-    /// A detection (TrackedPose null) or a correction of the pose the tracker had in that frame;
-    /// <paramref name="Trusted"/> when it comes from a fresh detection in that frame rather than from ECC alone.
+    /// A detection (TrackedPose null), already carried to frame <paramref name="FrameIndex"/>, or a
+    /// correction of the pose the tracker had in that frame; <paramref name="Trusted"/> when it comes
+    /// from a fresh detection in that frame rather than from ECC alone.
     /// </summary>
     private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose, bool Trusted = false);
 
-    private void Schedule(List<TrackerTarget> current, Mat gray)
+    private void Schedule(Mat gray)
     {
         if (!workerIdle.IsSet || current.Count == 0)
             return;
-        var untracked = current.Where(t => !t.IsTracked).ToList();
-        // A pose found on part of the target is checked on every free turn of the worker until it is confirmed.
-        var due = current.Where(t => t.IsTracked && t.Pose is not null
-                && (t.NeedsRedetection || frameIndex - t.LastRefinedFrame >= options.RefineEveryFrames))
-            .OrderByDescending(t => t.NeedsRedetection).ThenBy(t => t.LastRefinedFrame).FirstOrDefault();
-        WorkerJob job;
-        if (untracked.Count > 0 && (due is null || !lastJobWasDetection))
+        TrackerTarget? firstUntracked = null;
+        TrackerTarget? due = null;
+        foreach (var t in current)
         {
-            job = new WorkerJob(frameIndex, gray.Clone(), untracked, null);
+            if (!t.IsTracked)
+            {
+                firstUntracked ??= t;
+                continue;
+            }
+            if (t.Pose is null || !IsDue(t))
+                continue;
+            // A pose found on part of the target is checked on every free turn of the worker until it is confirmed.
+            if (due is null || (t.NeedsRedetection && !due.NeedsRedetection)
+                || (t.NeedsRedetection == due.NeedsRedetection && t.LastRefinedFrame < due.LastRefinedFrame))
+                due = t;
+        }
+        WorkerJob job;
+        if (firstUntracked is not null && (due is null || !lastJobWasDetection))
+        {
+            job = new WorkerJob(frameIndex, grays.RentCopy(gray), current.Where(t => !t.IsTracked).ToList(), null);
             lastJobWasDetection = true;
         }
         else if (due is not null)
         {
             due.LastRefinedFrame = frameIndex;
-            job = new WorkerJob(frameIndex, gray.Clone(), [due], due.Pose);
+            job = new WorkerJob(frameIndex, grays.RentCopy(gray), [due], due.Pose);
             lastJobWasDetection = false;
         }
         else
@@ -46,6 +55,15 @@ public sealed partial class PlanarTracker
         workerIdle.Reset();
         jobs.Add(job);
     }
+
+    /// <summary>
+    /// A target is refined every few frames once its pose has settled, and on every free turn of the
+    /// worker while the refinements still move it: otherwise a pose that arrives off after a fast move
+    /// creeps to its place over a second or more, which a still print shows as drift.
+    /// </summary>
+    private bool IsDue(TrackerTarget t) =>
+        t.NeedsRedetection
+        || frameIndex - t.LastRefinedFrame >= (t.LastCorrection > options.SettledCorrection ? 1 : options.RefineEveryFrames);
 
     private void WorkerLoop()
     {
@@ -64,7 +82,7 @@ public sealed partial class PlanarTracker
             }
             finally
             {
-                job.Dispose();
+                grays.Return(job.Gray);
                 workerIdle.Set();
             }
         }
@@ -81,7 +99,64 @@ public sealed partial class PlanarTracker
             if (match is null)
                 continue;
             // Reported at once: the refinement follows as the next job, so re-acquisition does not wait for it.
-            results.Enqueue(new WorkerResult(t, job.FrameIndex, match.Homography, null));
+            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, match.Homography);
+            if (pose is null)
+                continue;
+            // Acquire only with most of the target in view: a pose fitted on a small part of it
+            // extrapolates its far side badly, and that error would be carried on by the flow.
+            if (VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows) < options.MinAcquireShare)
+                continue;
+            results.Enqueue(new WorkerResult(t, index, pose, null));
+        }
+    }
+
+    /// <summary>
+    /// Carries a pose found in frame <paramref name="index"/> to the newest frame the tracker has seen,
+    /// one frame at a time across the frames that came meanwhile, so the calling thread takes it on
+    /// with one ordinary flow step. A single jump across a slow detection's frames (a print sliding in
+    /// moves a hundred pixels and more) can land the flow on the wrong place and still fit a homography.
+    /// Null pose when the flow loses the target on the way.
+    /// </summary>
+    private (long Index, Homography? Pose) CarryToNewest(TrackerTarget t, long index, Mat gray, Homography pose)
+    {
+        Mat? held = null;
+        try
+        {
+            // Frames keep coming while the steps run; each step is a few milliseconds against a frame's 33.
+            for (int step = 0; step < 3 * History; step++)
+            {
+                Mat? next = null;
+                long nextIndex = index;
+                lock (recentLock)
+                {
+                    foreach (var f in recent)
+                    {
+                        if (f.Index > index)
+                        {
+                            nextIndex = f.Index;
+                            next = grays.RentCopy(f.Gray);
+                            break;
+                        }
+                    }
+                }
+                if (next is null)
+                    break;
+                // Frames that left the history before the worker reached them make a longer step.
+                var carried = Follow(t, held ?? gray, next, pose, workerFlow, pyramidLevels: nextIndex - index > 1 ? 4 : FlowLevels);
+                if (held is not null)
+                    grays.Return(held);
+                held = next;
+                if (carried is null)
+                    return (nextIndex, null);
+                pose = carried;
+                index = nextIndex;
+            }
+            return (index, pose);
+        }
+        finally
+        {
+            if (held is not null)
+                grays.Return(held);
         }
     }
 
@@ -118,55 +193,66 @@ public sealed partial class PlanarTracker
 
     private static double Size(System.Numerics.Vector2[] outline) => System.Numerics.Vector2.Distance(outline[0], outline[2]);
 
-    private void ApplyWorkerResults(List<TrackerTarget> current, Mat gray)
+    /// <summary>Starts tracking a target from a detection carried to frame <paramref name="previousIndex"/> or, late, to an older one.</summary>
+    private void Acquire(WorkerResult r, long previousIndex, Mat gray)
     {
-        while (results.TryDequeue(out var r))
+        var t = r.Target;
+        if (t.Unloaded || t.IsTracked || !current.Contains(t))
+            return;
+        var pose = r.Found;
+        if (r.FrameIndex != previousIndex)
         {
-            var t = r.Target;
-            if (t.Unloaded || !current.Contains(t))
-                continue;
-            if (r.TrackedPose is null)
+            // The worker finished as a newer frame came: one more flow step, here, from the frame it reached.
+            Mat? source = null;
+            lock (recentLock)
             {
-                if (t.IsTracked)
-                    continue;
-                var source = recent.FirstOrDefault(f => f.Index == r.FrameIndex).Gray;
-                if (source is null)
-                    continue;
-                // The detection is some frames old: carry it to this frame by one flow step across them.
-                var pose = Follow(t, source, gray, r.Found, pyramidLevels: 4);
-                if (pose is null)
-                    continue;
-                // Acquire only with most of the target in view: a pose fitted on a small part of it
-                // extrapolates its far side badly, and that error would be carried on by the flow.
-                double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
-                if (share < options.MinAcquireShare)
-                    continue;
-                t.IsTracked = true;
-                t.DetectedShare = share;
-                t.NeedsRedetection = share < 0.9;
-                t.Pose = pose;
-                t.TrackedSince = frameIndex;
-                t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;
+                foreach (var f in recent)
+                {
+                    if (f.Index == r.FrameIndex)
+                        source = f.Gray;
+                }
             }
-            else if (t.IsTracked && t.Pose is not null)
-            {
-                // The refinement corrects the pose of an older frame; the same correction, in target
-                // coordinates, holds for the pose carried on from it.
-                var correction = r.TrackedPose.Inverse().After(r.Found);
-                var corrected = t.Pose.After(correction);
-                var before = t.Pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
-                var after = corrected.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
-                double shift = MaxShift(before, after);
-                // ECC that converged with a good correlation is trusted well beyond flow drift, but a
-                // correction of a large part of the target's size is a misalignment, not a refinement.
-                if (!r.Trusted && shift >= 0.2 * Size(before))
-                    continue;
-                // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
-                // noise, so only part of each is taken and repeated refinements average it out.
-                float weight = r.Trusted || shift > 0.03 * Size(before) ? 1f : (float)options.RefinementWeight;
-                var blended = before.Zip(after, (b, a) => System.Numerics.Vector2.Lerp(b, a, weight)).ToArray();
-                t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
-            }
+            if (source is null)
+                return;
+            var carried = Follow(t, source, gray, pose, callerFlow);
+            if (carried is null)
+                return;
+            pose = carried;
         }
+        double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
+        t.IsTracked = true;
+        t.DetectedShare = share;
+        t.NeedsRedetection = share < 0.9;
+        t.Pose = pose;
+        // In the previous frame the flow step of the tracked targets takes it on; else already in this one.
+        t.PoseFrame = r.FrameIndex == previousIndex ? previousIndex : frameIndex;
+        t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;
+        t.LastCorrection = double.PositiveInfinity;
+    }
+
+    private void ApplyRefinement(WorkerResult r)
+    {
+        var t = r.Target;
+        if (t.Unloaded || !current.Contains(t) || !t.IsTracked || t.Pose is null)
+            return;
+        // The refinement corrects the pose of an older frame; the same correction, in target
+        // coordinates, holds for the pose carried on from it.
+        var correction = r.TrackedPose!.Inverse().After(r.Found);
+        var corrected = t.Pose.After(correction);
+        var before = t.Pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
+        var after = corrected.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
+        double shift = MaxShift(before, after);
+        // ECC that converged with a good correlation is trusted well beyond flow drift, but a
+        // correction of a large part of the target's size is a misalignment, not a refinement.
+        if (!r.Trusted && shift >= 0.2 * Size(before))
+            return;
+        t.LastCorrection = shift;
+        // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
+        // noise, so only part of each is taken and repeated refinements average it out.
+        float weight = r.Trusted || shift > 0.03 * Size(before) ? 1f : (float)options.RefinementWeight;
+        var blended = new System.Numerics.Vector2[4];
+        for (int i = 0; i < 4; i++)
+            blended[i] = System.Numerics.Vector2.Lerp(before[i], after[i], weight);
+        t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
     }
 }

@@ -18,17 +18,27 @@ public sealed partial class PlanarTracker : IDisposable
     private readonly TrackerOptions options;
     private readonly object targetsLock = new();
     private readonly List<TrackerTarget> targets = [];
-    private readonly Queue<(long Index, Mat Gray)> recent = new();
+    // The last frames, newest last, for carrying the worker's results forward; shared with the worker.
+    private readonly object recentLock = new();
+    private readonly List<(long Index, Mat Gray)> recent = [];
+    // Every gray picture the tracker works on comes from here: the frames, their history and the worker's copies.
+    private readonly MatPool grays = new(History + 4);
     private readonly ConcurrentQueue<WorkerResult> results = new();
+    private readonly List<WorkerResult> arrived = [];
+    private readonly List<TrackerTarget> current = [];
+    private readonly FlowScratch callerFlow = new();
     private readonly BlockingCollection<WorkerJob> jobs = new(1);
     private readonly Thread worker;
     private readonly ManualResetEventSlim workerIdle = new(true);
+    private readonly IDisposable? serialOpenCv;
     private long frameIndex = -1;
     private bool disposed;
 
     public PlanarTracker(TrackerOptions? options = null)
     {
         this.options = options ?? new TrackerOptions();
+        if (this.options.SerialOpenCv)
+            serialOpenCv = OpenCvThreads.Serial();
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Planar tracker worker" };
         worker.Start();
     }
@@ -100,53 +110,94 @@ public sealed partial class PlanarTracker : IDisposable
 
     public TrackingFrame ProcessFrame(ImageFrame frame, double timestampSeconds)
     {
-        var gray = frame.ToGrayMat();
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var gray = grays.Rent(frame.Height, frame.Width, MatType.CV_8UC1);
+        try
+        {
+            frame.ToGrayMat(gray);
+        }
+        catch
+        {
+            grays.Return(gray);
+            throw;
+        }
         return ProcessOwnedFrame(gray, timestampSeconds);
     }
 
     /// <summary>Same as the raw-buffer form; the Mat (gray or BGR) stays the caller's.</summary>
     public TrackingFrame ProcessFrame(Mat image, double timestampSeconds)
     {
-        var gray = new Mat();
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Mat gray;
         if (image.Channels() == 1)
-            image.CopyTo(gray);
+        {
+            gray = grays.RentCopy(image);
+        }
         else
+        {
+            gray = grays.Rent(image.Rows, image.Cols, MatType.CV_8UC1);
             Cv2.CvtColor(image, gray, image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        }
         return ProcessOwnedFrame(gray, timestampSeconds);
     }
 
     private TrackingFrame ProcessOwnedFrame(Mat gray, double time)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
         frameIndex++;
         if (options.WaitForWorker)
             workerIdle.Wait();
-        List<TrackerTarget> current;
+        current.Clear();
         lock (targetsLock)
-            current = [.. targets];
-        var previous = recent.Count > 0 ? recent.Last() : (Index: -1L, Gray: (Mat?)null);
+            current.AddRange(targets);
+        (long Index, Mat? Gray) previous;
+        lock (recentLock)
+            previous = recent.Count > 0 ? recent[^1] : (-1L, null);
 
-        // Frame-to-frame flow for the targets already tracked.
+        // The worker's detections come carried to a recent frame; frame-to-frame flow takes them on from there.
+        arrived.Clear();
+        while (results.TryDequeue(out var r))
+            arrived.Add(r);
+        foreach (var r in arrived)
+        {
+            if (r.TrackedPose is null)
+                Acquire(r, previous.Index, gray);
+        }
+
         foreach (var t in current)
         {
-            if (!t.IsTracked || t.Pose is null || previous.Gray is null)
+            if (!t.IsTracked || t.Pose is null || t.PoseFrame == frameIndex || previous.Gray is null)
                 continue;
-            var next = Follow(t, previous.Gray, gray, t.Pose);
+            var next = Follow(t, previous.Gray, gray, t.Pose, callerFlow);
             if (next is null)
+            {
                 Lose(t);
+            }
             else
+            {
                 t.Pose = next;
+                t.PoseFrame = frameIndex;
+            }
         }
-        ApplyWorkerResults(current, gray);
+        foreach (var r in arrived)
+        {
+            if (r.TrackedPose is not null)
+                ApplyRefinement(r);
+        }
 
         var states = new List<TrackedTargetState>(current.Count);
         foreach (var t in current)
             states.Add(Report(t, time));
 
-        recent.Enqueue((frameIndex, gray));
-        while (recent.Count > History)
-            recent.Dequeue().Gray.Dispose();
-        Schedule(current, gray);
+        lock (recentLock)
+        {
+            recent.Add((frameIndex, gray));
+            if (recent.Count > History)
+            {
+                grays.Return(recent[0].Gray);
+                recent.RemoveAt(0);
+            }
+        }
+        Schedule(gray);
         return new TrackingFrame(frameIndex, states);
     }
 
@@ -203,9 +254,16 @@ public sealed partial class PlanarTracker : IDisposable
         jobs.Dispose();
         workerIdle.Dispose();
         results.Clear();
-        foreach (var (_, g) in recent)
-            g.Dispose();
-        recent.Clear();
+        lock (recentLock)
+        {
+            foreach (var (_, g) in recent)
+                grays.Return(g);
+            recent.Clear();
+        }
+        grays.Dispose();
+        callerFlow.Dispose();
+        workerFlow.Dispose();
+        serialOpenCv?.Dispose();
         lock (targetsLock)
         {
             foreach (var t in targets.Concat(unloaded))

@@ -12,6 +12,9 @@ public sealed record TrackerOptions
     /// <summary>Points of the target followed by optical flow.</summary>
     public int TrackPoints { get; init; } = 160;
 
+    /// <summary>Side in pixels of the window each point's optical flow matches, at every pyramid level.</summary>
+    public int FlowWindow { get; init; } = 21;
+
     /// <summary>Fewer flow inliers than this and the target counts as lost.</summary>
     public int MinTrackInliers { get; init; } = 12;
 
@@ -27,6 +30,12 @@ public sealed record TrackerOptions
     /// <summary>A tracked target's homography is refined on the worker every this many frames.</summary>
     public int RefineEveryFrames { get; init; } = 10;
 
+    /// <summary>
+    /// A refinement that moved the outline by more than this many pixels is followed by another on the
+    /// worker's next free turn; below it the pose has settled and is refined every <see cref="RefineEveryFrames"/>.
+    /// </summary>
+    public double SettledCorrection { get; init; } = 0.25;
+
     /// <summary>Share of a small refinement correction applied at once.</summary>
     public double RefinementWeight { get; init; } = 0.6;
 
@@ -40,4 +49,10 @@ public sealed record TrackerOptions
     /// frame. For tests and offline processing; a live camera must not wait.
     /// </summary>
     public bool WaitForWorker { get; init; }
+
+    /// <summary>
+    /// Runs OpenCV without its thread pool while the tracker exists (<see cref="OpenCvThreads"/>): the
+    /// per-frame flow then costs the same on a busy machine as on a quiet one.
+    /// </summary>
+    public bool SerialOpenCv { get; init; } = true;
 }

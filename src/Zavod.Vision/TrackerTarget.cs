@@ -28,7 +28,8 @@ internal sealed class TrackerTarget : IDisposable
     /// <summary>Target picture to current frame, unsmoothed; valid while tracked.</summary>
     public Homography? Pose { get; set; }
 
-    public long TrackedSince { get; set; }
+    /// <summary>The frame <see cref="Pose"/> is in.</summary>
+    public long PoseFrame { get; set; }
 
     /// <summary>The pose came from a detection on part of the target and should be checked once it is in view.</summary>
     public bool NeedsRedetection { get; set; }
@@ -37,6 +38,9 @@ internal sealed class TrackerTarget : IDisposable
     public double DetectedShare { get; set; }
 
     public long LastRefinedFrame { get; set; }
+
+    /// <summary>How far, in pixels, the last refinement moved the outline; infinite until the first.</summary>
+    public double LastCorrection { get; set; } = double.PositiveInfinity;
 
     public OneEuroFilter?[] Filters { get; }
 

@@ -150,6 +150,28 @@ public sealed class HostileImportTests : IDisposable
         Assert.False(Directory.Exists(current), "the earlier import's files go once the new content is in");
     }
 
+    [Fact]
+    public async Task AServiceThatStartsRemovesAKilledImportsStagingButNotARunningOnes()
+    {
+        var media = DataFolders.Media(dataFolder);
+        var killed = Path.Combine(media, ContentImporter.StagingPrefix + "20250101-000000-000");
+        var running = Path.Combine(media, ContentImporter.StagingPrefix + "20250101-000000-001");
+        foreach (var folder in new[] { killed, running })
+        {
+            Directory.CreateDirectory(folder);
+            await File.WriteAllBytesAsync(Path.Combine(folder, "half.mp4"), Mp4);
+        }
+        var longAgo = DateTime.UtcNow - ServiceApp.StaleStaging - TimeSpan.FromMinutes(1);
+        File.SetLastWriteTimeUtc(Path.Combine(killed, "half.mp4"), longAgo);
+        Directory.SetLastWriteTimeUtc(killed, longAgo);
+
+        await using (await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small))
+        {
+            Assert.False(Directory.Exists(killed));
+            Assert.True(Directory.Exists(running), "an import still writing keeps its folder");
+        }
+    }
+
     private Task WriteDescriptionAsync(string[] pictures) =>
         File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new
         {

@@ -32,7 +32,9 @@ public sealed class LargeCatalogueTests : IAsyncLifetime
             published = new DateOnly(2020, 1, 1).AddDays(id / 3).ToString("yyyy-MM-dd"),
             name = $"Новость {id}",
             text = $"<p>Текст новости {id}: {new string('ж', 40)}</p>",
+            tags = id % 7 == 0 ? new[] { id % 5 + 1, 6 } : new[] { id % 5 + 1 },
         });
+        var tags = Enumerable.Range(1, 6).Select(id => new { id, name = $"Тег {id}" });
         var videos = Enumerable.Range(1, VideoCount).Select(id => new
         {
             id,
@@ -40,7 +42,7 @@ public sealed class LargeCatalogueTests : IAsyncLifetime
             name = $"Видео {id}",
             video = $"https://video.example/{id}.mp4",
         });
-        await File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new { news, videos }));
+        await File.WriteAllTextAsync(Path.Combine(importFolder, ContentImporter.DescriptionFileName), JsonSerializer.Serialize(new { tags, news, videos }));
         ContentImporter.Import(importFolder, dataFolder, NullLogger.Instance);
         await StartAsync();
     }
@@ -74,6 +76,25 @@ public sealed class LargeCatalogueTests : IAsyncLifetime
         Assert.Equal(ids, twice);
     }
 
+    [Theory]
+    [InlineData("[2]")]
+    [InlineData("[6]")]
+    [InlineData("[1, 6]")]
+    [InlineData("[6, 3, 6]")]
+    public async Task TagSearchPagesAnywhereAreSlicesOfTheWholeListFiltered(string tags)
+    {
+        var wanted = JsonSerializer.Deserialize<int[]>(tags)!.ToHashSet();
+        var all = Ids(await client.GetStringAsync("/api/news/all/"));
+        var expected = all.Where(id => wanted.Contains(id % 5 + 1) || (wanted.Contains(6) && id % 7 == 0)).ToArray();
+
+        Assert.Equal(expected, Ids(await PostAsync("/api/news/by-tag/", tags)));
+        foreach (var offset in new[] { 0, 3, expected.Length / 2, expected.Length - 4, expected.Length })
+        {
+            var page = Ids(await PostAsync($"/api/news/by-tag-limited/offset/{offset}/limit/10/", tags));
+            Assert.Equal(expected.Skip(offset).Take(10), page);
+        }
+    }
+
     [Fact]
     public async Task NewsComeNewestFirstThenHighestIdFirst()
     {
@@ -91,8 +112,9 @@ public sealed class LargeCatalogueTests : IAsyncLifetime
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = """
-                DROP INDEX news_page; DROP INDEX videos_page; DROP INDEX photo_albums_order;
+                DROP INDEX news_page; DROP INDEX videos_page; DROP INDEX photo_albums_order; DROP INDEX news_tags_page;
                 ALTER TABLE news DROP COLUMN page_position; ALTER TABLE videos DROP COLUMN page_position;
+                ALTER TABLE news_tags DROP COLUMN page_position;
                 PRAGMA user_version = 1;
                 """;
             command.ExecuteNonQuery();
@@ -101,12 +123,22 @@ public sealed class LargeCatalogueTests : IAsyncLifetime
 
         var page = Ids(await client.GetStringAsync("/api/news/all-limited/offset/2490/limit/10"));
         Assert.Equal(Enumerable.Range(1, 10).Reverse(), page);
+        var tagged = Ids(await PostAsync("/api/news/by-tag-limited/offset/490/limit/10/", "[5]"));
+        Assert.Equal(Enumerable.Range(1, 50).Where(id => id % 5 == 4).Reverse(), tagged);
     }
 
     private async Task StartAsync()
     {
         service = await ContentServiceHost.StartAsync(dataFolder, 0, SeedSize.Small, cacheBytes: 64 * 1024);
         client = ServiceFixture.PinnedClient(service.CertificateSha256, service.BaseAddress);
+    }
+
+    private async Task<string> PostAsync(string path, string tags)
+    {
+        using var content = new StringContent($"{{\"tags\":{tags}}}", System.Text.Encoding.UTF8, "application/json");
+        using var response = await client.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
     }
 
     private static int[] Ids(string json)

@@ -143,6 +143,21 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
     }
 
     [Fact]
+    public async Task AClientWithAWrongKeyStillSendingItsFrameGetsTheRefusalNotAReset()
+    {
+        using var http = new HttpClient();
+        var frame = new byte[1536 * 1024];
+        new Random(3).NextBytes(frame);
+        for (int i = 0; i < 20; i++)
+        {
+            using var request = new RequestSigner("nobody", ScannerSecret).CreateSearchRequest(service.Host.BaseAddress, frame);
+            using var response = await http.SendAsync(request);
+            Assert.Equal(401, (int)response.StatusCode);
+            Assert.Equal(RecognitionStatus.UnknownError, SearchResponse.Parse(await response.Content.ReadAsStringAsync())!.Status);
+        }
+    }
+
+    [Fact]
     public async Task ABodyCutOffHalfwayIsOneLogLineWithoutAStackTrace()
     {
         var signer = new RequestSigner("scanner", ScannerSecret);

@@ -37,7 +37,10 @@ internal sealed class AppProcess : IDisposable
         }
 
         var resolved = arguments.Select(a => a.Replace("{root}", Root, StringComparison.Ordinal));
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "zavod.dll"), .. resolved])
+        // Through env, which puts Ctrl+C back to its default before it starts the app in its own place: a
+        // run started in the background (nohup, "&", some CI runners) hands its children SIGINT ignored, and
+        // the runtime rightly keeps an ignored SIGINT ignored, as a terminal user's app would not have it.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "zavod.dll"), .. resolved])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

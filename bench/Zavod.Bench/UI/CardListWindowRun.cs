@@ -8,9 +8,10 @@ using Zavod.Engine.Timing;
 namespace Zavod.Bench.UI;
 
 /// <summary>
-/// The 500-card list in a real window, unpaced, scrolling on by itself; the scene logs its frame interval and
-/// the engine's own work per frame every five seconds. Run under Xvfb:
-/// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20
+/// The 500-card list in a real window, unpaced (or paced to a frame rate given after the seconds), scrolling on
+/// by itself; the scene logs its frame interval and the engine's own work per frame every five seconds (with
+/// ZAVOD_FRAME_STATS=1 the window also logs how many frames drew). Run under Xvfb:
+/// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Zavod.Bench -- window-cards 20 [60]
 /// </summary>
 internal static class CardListWindowRun
 {
@@ -21,7 +22,7 @@ internal static class CardListWindowRun
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         Log.AddSink(new ConsoleLogSink());
         SceneManager.Register("cards", CardListScene.Build);
-        Time.TargetFrameRate = 0;
+        Time.TargetFrameRate = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
         return WindowHost.Run(new WindowOptions { StartScene = "cards", ExitAfterSeconds = seconds });
     }
 }

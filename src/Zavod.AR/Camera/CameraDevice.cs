@@ -6,11 +6,14 @@ namespace Zavod.AR.Camera;
 /// <summary>
 /// The camera feed of the AR scene. Its object's activation switches the feed: enabling opens the
 /// device and starts capture on a background thread, disabling stops it. The newest picture waits in
-/// <see cref="LatestFrame"/> for the AR session, which takes it on the frame thread; older ones are dropped.
+/// <see cref="LatestFrame"/> for the AR session, which takes it on the frame thread; older ones are dropped
+/// (and their pixels reused for the frames to come once nobody holds them).
 /// </summary>
 public sealed class CameraDevice : Component
 {
     private readonly object gate = new();
+    // Held only to swap or take the newest frame, never while reading the device.
+    private readonly object latestGate = new();
     private ICameraSource? source;
     private Thread? captureThread;
     private volatile bool stopRequested;
@@ -53,7 +56,10 @@ public sealed class CameraDevice : Component
     /// <summary>True while the feed is switched on.</summary>
     public bool IsCapturing => IsActiveAndEnabled;
 
-    /// <summary>The newest picture; null before the first and after the feed was switched off.</summary>
+    /// <summary>
+    /// The newest picture; null before the first and after the feed was switched off. It is the
+    /// device's: read it at once, or take it with <see cref="TakeNewFrame"/> to keep it.
+    /// </summary>
     public CameraFrame? LatestFrame => Volatile.Read(ref latest);
 
     public long FramesCaptured => Interlocked.Read(ref framesCaptured);
@@ -66,8 +72,9 @@ public sealed class CameraDevice : Component
         kind != CameraSourceKind.Auto ? kind : WebcamCameraSource.AnyDevicePresent() ? CameraSourceKind.Webcam : CameraSourceKind.Simulated;
 
     /// <summary>
-    /// The newest picture when it is not <paramref name="previous"/>, else null. With capture on the
-    /// frame thread this reads one picture from the source first.
+    /// The newest picture when it is not <paramref name="previous"/>, else null; the caller holds a
+    /// reference to it and releases it (<see cref="CameraFrame.Release"/>) when done. With capture on
+    /// the frame thread this reads one picture from the source first.
     /// </summary>
     public CameraFrame? TakeNewFrame(CameraFrame? previous)
     {
@@ -76,8 +83,11 @@ public sealed class CameraDevice : Component
             CaptureOnce();
         }
 
-        var frame = Volatile.Read(ref latest);
-        return ReferenceEquals(frame, previous) ? null : frame;
+        lock (latestGate)
+        {
+            var frame = latest;
+            return frame is null || ReferenceEquals(frame, previous) ? null : frame.Retain();
+        }
     }
 
     protected override void OnEnable()
@@ -110,7 +120,7 @@ public sealed class CameraDevice : Component
     protected override void OnDisable()
     {
         stopRequested = true;
-        Volatile.Write(ref latest, null);
+        Replace(null);
         if (CaptureOnFrameThread)
         {
             CloseSource();
@@ -131,6 +141,7 @@ public sealed class CameraDevice : Component
         }
 
         CloseSource();
+        Replace(null);
         lock (gate)
         {
             source?.Dispose();
@@ -184,6 +195,7 @@ public sealed class CameraDevice : Component
 
             if (stopRequested)
             {
+                frame?.Release();
                 break;
             }
 
@@ -254,13 +266,32 @@ public sealed class CameraDevice : Component
 
     private void Publish(CameraFrame? frame)
     {
-        if (frame is null || (stopRequested && !CaptureOnFrameThread))
+        if (frame is null)
         {
             return;
         }
 
-        Volatile.Write(ref latest, frame);
+        if (stopRequested && !CaptureOnFrameThread)
+        {
+            frame.Release();
+            return;
+        }
+
+        Replace(frame);
         Interlocked.Increment(ref framesCaptured);
+    }
+
+    /// <summary>Makes <paramref name="frame"/> (whose reference the device takes over) the newest and lets go of the one before.</summary>
+    private void Replace(CameraFrame? frame)
+    {
+        CameraFrame? old;
+        lock (latestGate)
+        {
+            old = latest;
+            Volatile.Write(ref latest, frame);
+        }
+
+        old?.Release();
     }
 
     private void CloseSource()

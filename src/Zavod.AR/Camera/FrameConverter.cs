@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Zavod.AR.Camera;
@@ -9,55 +8,48 @@ internal static class FrameConverter
     /// <summary>Longer side of the pictures the AR pipeline works on; bigger camera pictures are scaled down.</summary>
     public const int WorkingLongSide = 640;
 
-    public static CameraFrame FromBgr(Mat bgr, long index, double timestamp, CameraIntrinsics? intrinsics = null)
+    /// <summary>A frame of <paramref name="pool"/> (the shared one unless given) with the picture in both its forms.</summary>
+    public static CameraFrame FromBgr(Mat bgr, long index, double timestamp, CameraIntrinsics? intrinsics = null, CameraFramePool? pool = null)
     {
-        Mat? resized = null;
-        var source = bgr;
-        var longSide = Math.Max(bgr.Cols, bgr.Rows);
+        if (bgr.Type() != MatType.CV_8UC3)
+        {
+            throw new InvalidDataException($"A camera picture must be 8-bit BGR, not {bgr.Type()}.");
+        }
+
+        var width = bgr.Cols;
+        var height = bgr.Rows;
+        var longSide = Math.Max(width, height);
         if (longSide > WorkingLongSide)
         {
             var scale = (double)WorkingLongSide / longSide;
-            resized = new Mat();
-            Cv2.Resize(bgr, resized, new Size(Math.Round(bgr.Cols * scale), Math.Round(bgr.Rows * scale)), 0, 0, InterpolationFlags.Area);
-            source = resized;
+            width = (int)Math.Round(width * scale);
+            height = (int)Math.Round(height * scale);
         }
 
+        // Without calibration data a webcam or a file is taken as a 60-degree lens, typical of laptop cameras.
+        var model = intrinsics?.ScaledTo(width, height) ?? CameraIntrinsics.FromFieldOfView(width, height, 60f);
+        var frame = (pool ?? CameraFramePool.Shared).Rent(index, timestamp, width, height, model);
         try
         {
-            var width = source.Cols;
-            var height = source.Rows;
-            var bgrBytes = Copy(source, width * height * 3);
-            using var rgba = new Mat();
-            Cv2.CvtColor(source, rgba, ColorConversionCodes.BGR2RGBA);
-            var rgbaBytes = Copy(rgba, width * height * 4);
-
-            // Without calibration data a webcam or a file is taken as a 60-degree lens, typical of laptop cameras.
-            var model = intrinsics?.ScaledTo(width, height) ?? CameraIntrinsics.FromFieldOfView(width, height, 60f);
-            return new CameraFrame(index, timestamp, width, height, bgrBytes, rgbaBytes, model);
-        }
-        finally
-        {
-            resized?.Dispose();
-        }
-    }
-
-    private static byte[] Copy(Mat mat, int length)
-    {
-        var bytes = new byte[length];
-        if (mat.IsContinuous())
-        {
-            Marshal.Copy(mat.Data, bytes, 0, length);
-        }
-        else
-        {
-            var rows = mat.Rows;
-            var row = length / rows;
-            for (var y = 0; y < rows; y++)
+            // Written straight into the frame's buffers: no picture-sized array is made here.
+            using var bgrOut = Mat.FromPixelData(height, width, MatType.CV_8UC3, frame.Bgr);
+            using var rgbaOut = Mat.FromPixelData(height, width, MatType.CV_8UC4, frame.Rgba);
+            if (width != bgr.Cols || height != bgr.Rows)
             {
-                Marshal.Copy(mat.Ptr(y), bytes, y * row, row);
+                Cv2.Resize(bgr, bgrOut, new Size(width, height), 0, 0, InterpolationFlags.Area);
             }
-        }
+            else
+            {
+                bgr.CopyTo(bgrOut);
+            }
 
-        return bytes;
+            Cv2.CvtColor(bgrOut, rgbaOut, ColorConversionCodes.BGR2RGBA);
+            return frame;
+        }
+        catch
+        {
+            frame.Release();
+            throw;
+        }
     }
 }

@@ -53,7 +53,6 @@ public sealed class CloudRecognizer : Component
     {
         ArgumentNullException.ThrowIfNull(inputFrame);
         ArgumentNullException.ThrowIfNull(callback);
-        var frame = inputFrame.Frame;
         ICloudRecognitionClient transport;
         try
         {
@@ -65,6 +64,9 @@ public sealed class CloudRecognizer : Component
             return;
         }
 
+        // The encoding runs after the caller let go of the input frame: keep the pixels until then.
+        var frame = inputFrame.Frame.Retain();
+
         requestsSent++;
         var token = shutdown.Token;
         var maxSide = MaxImageSide;
@@ -75,7 +77,16 @@ public sealed class CloudRecognizer : Component
                 CloudRecognitionResult result;
                 try
                 {
-                    var jpeg = Encode(frame, maxSide, quality);
+                    byte[] jpeg;
+                    try
+                    {
+                        jpeg = Encode(frame, maxSide, quality);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
+
                     result = await transport.SearchAsync(jpeg, token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)

@@ -99,6 +99,15 @@ public sealed class CameraBackground : Component, ISceneDrawable
 
     protected override void Awake() => Session ??= FindObjectOfType<ARSession>();
 
+    /// <summary>The picture is taken up while drawing; a new camera frame is a change of the screen to draw.</summary>
+    protected override void Update()
+    {
+        if (!ReferenceEquals(Frame, shown))
+        {
+            ScreenChanges.Mark();
+        }
+    }
+
     protected override void OnDestroy()
     {
         texture?.Dispose();

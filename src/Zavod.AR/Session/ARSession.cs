@@ -60,7 +60,7 @@ public sealed class ARSession : Component
     protected override void OnDisable()
     {
         // A stopped session sees nothing: what was tracked is reported lost now, not when it restarts.
-        lastFrame = null;
+        SetFrame(null);
         foreach (var tracker in trackers)
         {
             if (!tracker.IsDestroyed)
@@ -69,6 +69,16 @@ public sealed class ARSession : Component
                 tracker.DispatchResults();
             }
         }
+    }
+
+    protected override void OnDestroy() => SetFrame(null);
+
+    /// <summary>The session holds the frame it shows (taken with a reference from the camera device) until the next one.</summary>
+    private void SetFrame(CameraFrame? frame)
+    {
+        var old = lastFrame;
+        lastFrame = frame;
+        old?.Release();
     }
 
     private void FindParts()
@@ -88,7 +98,7 @@ public sealed class ARSession : Component
         if (cameraOff && lastFrame is not null)
         {
             // The feed stopped: what was tracked is no longer seen.
-            lastFrame = null;
+            SetFrame(null);
             foreach (var tracker in trackers)
             {
                 tracker.ClearResults();
@@ -97,7 +107,7 @@ public sealed class ARSession : Component
 
         if (frame is not null)
         {
-            lastFrame = frame;
+            SetFrame(frame);
             foreach (var tracker in trackers)
             {
                 if (!tracker.IsDestroyed)

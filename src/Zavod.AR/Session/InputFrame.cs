@@ -10,11 +10,12 @@ public sealed class InputFrame : IDisposable
 {
     private CameraFrame? frame;
 
-    public InputFrame(CameraFrame frame) => this.frame = frame;
+    /// <summary>Keeps <paramref name="frame"/>'s pixels until this handle is released.</summary>
+    public InputFrame(CameraFrame frame) => this.frame = frame.Retain();
 
     public CameraFrame Frame => frame ?? throw new ObjectDisposedException(nameof(InputFrame), "The input frame was released.");
 
     public bool IsReleased => frame is null;
 
-    public void Dispose() => frame = null;
+    public void Dispose() => Interlocked.Exchange(ref frame, null)?.Release();
 }

@@ -116,7 +116,10 @@ public sealed class ImageTracker : Component
         }
     }
 
-    /// <summary>Hands the newest camera picture to the worker; an older one not yet started is dropped.</summary>
+    /// <summary>
+    /// Hands the newest camera picture to the worker, which keeps it until tracked; an older one not
+    /// yet started is dropped.
+    /// </summary>
     internal void Submit(CameraFrame frame)
     {
         if (loaded.Count == 0)
@@ -132,22 +135,30 @@ public sealed class ImageTracker : Component
         }
 
         EnsureWorker();
+        CameraFrame? dropped;
         lock (gate)
         {
-            pendingFrame = frame;
+            dropped = pendingFrame;
+            pendingFrame = frame.Retain();
             Monitor.PulseAll(gate);
         }
+
+        dropped?.Release();
     }
 
     /// <summary>Forgets the newest result, for when the camera stops: every tracked photograph is then reported lost.</summary>
     internal void ClearResults()
     {
+        CameraFrame? dropped;
         lock (gate)
         {
             generation++;
+            dropped = pendingFrame;
             pendingFrame = null;
             latestResult = null;
         }
+
+        dropped?.Release();
     }
 
     /// <summary>
@@ -175,7 +186,7 @@ public sealed class ImageTracker : Component
                         currentInOrder.Add(controller);
                     }
 
-                    controller.SetReport(seen.Corners, seen.Pose, result.Frame.Intrinsics);
+                    controller.SetReport(seen.Corners, seen.Pose, result.Intrinsics);
                 }
             }
         }
@@ -298,6 +309,8 @@ public sealed class ImageTracker : Component
 
                     if (stopping)
                     {
+                        pendingFrame?.Release();
+                        pendingFrame = null;
                         return;
                     }
 
@@ -321,7 +334,14 @@ public sealed class ImageTracker : Component
                 }
                 else if (frame is not null)
                 {
-                    TrackOne(engine, frame, frameGeneration);
+                    try
+                    {
+                        TrackOne(engine, frame, frameGeneration);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
                 }
             }
         }
@@ -376,7 +396,7 @@ public sealed class ImageTracker : Component
         {
             if (frameGeneration == generation)
             {
-                latestResult = new TrackerResult(frame, seen);
+                latestResult = new TrackerResult(frame.Intrinsics, seen);
             }
         }
     }

@@ -10,6 +10,9 @@ namespace Zavod.App.Scenes;
 /// <summary>The scene the application starts in: the logo on white while the starter prepares the process.</summary>
 public static class LaunchScene
 {
+    /// <summary>The mark's size in pixels; <see cref="LogoMark.Prepare"/> draws it ahead at this size.</summary>
+    public const int LogoSize = 420;
+
     public static void Build(Scene scene)
     {
         var orientation = new GameObject("Orientation");
@@ -18,7 +21,7 @@ public static class LaunchScene
         var canvas = UiFactory.CreateCanvas("Logo Canvas");
         UiFactory.CreateFill("Background", canvas.Transform, Palette.Card);
 
-        var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(420, 420), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Create(420)));
+        var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(420, 420), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Take(LogoSize)));
         mark.PreserveAspect = true;
 
         var word = UiFactory.CreateLabel("Word", canvas.Transform, "Zavod", 128, Palette.Brand, TextAlignment.MiddleCenter, bold: true);

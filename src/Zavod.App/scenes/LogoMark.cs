@@ -9,6 +9,30 @@ namespace Zavod.App.Scenes;
 /// </summary>
 public static class LogoMark
 {
+    private static Task<Texture2D>? prepared;
+    private static int preparedSize;
+
+    /// <summary>Starts drawing the mark on a worker thread while the window opens, for the logo's first frame to find it done.</summary>
+    public static void Prepare(int size)
+    {
+        preparedSize = size;
+        prepared = Task.Run(() => Create(size));
+    }
+
+    /// <summary>The mark drawn ahead by <see cref="Prepare"/> if it was at this size (waiting for it if need be), or drawn now.</summary>
+    public static Texture2D Take(int size)
+    {
+        if (Interlocked.Exchange(ref prepared, null) is { } ahead && preparedSize == size)
+        {
+            // Start-up only: the mark was started before the window opened and is needed for the first frame.
+#pragma warning disable RS0030
+            return ahead.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+
+        return Create(size);
+    }
+
     public static Texture2D Create(int size)
     {
         var pixels = new byte[size * size * 4];

@@ -21,13 +21,27 @@ public sealed class AppSettings
         WriteIndented = true,
     };
 
+    private static readonly Lock Loading = new();
     private static AppSettings? current;
 
-    /// <summary>The settings of this process, loaded on first use.</summary>
+    /// <summary>The settings of this process, loaded on first use (once, whichever thread asks first: the start reads them beside the window opening).</summary>
     public static AppSettings Current
     {
-        get => current ??= Load(DefaultPath);
-        set => current = value;
+        get
+        {
+            lock (Loading)
+            {
+                return current ??= Load(DefaultPath);
+            }
+        }
+
+        set
+        {
+            lock (Loading)
+            {
+                current = value;
+            }
+        }
     }
 
     /// <summary>Back to a fresh process, the settings read again on first use: part of <see cref="AppState.Reset"/>.</summary>

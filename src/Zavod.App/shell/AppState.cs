@@ -32,6 +32,8 @@ public static class AppState
         ["Zavod.App.Scenes.PlayerIcons.play"] = "an icon drawn in code, the same in every run",
         ["Zavod.App.Scenes.PlayerIcons.pause"] = "an icon drawn in code, the same in every run",
         ["Zavod.App.Scenes.MainMenuScene.sideMenuMark"] = "an icon drawn in code, the same in every run",
+        ["Zavod.App.Scenes.LogoMark.prepared"] = "the logo's mark drawn ahead while the window opens, taken once by the launch scene",
+        ["Zavod.App.Scenes.LogoMark.preparedSize"] = "the logo's mark drawn ahead while the window opens, taken once by the launch scene",
         ["Zavod.App.Info.HistoryPictures.painting"] = "the history page's pictures, drawn in code once per process",
         ["Zavod.App.AR.Scanner.Download.quitHooked"] = "the process-exit hook is made once per process",
         ["Zavod.App.Content.EmbeddedContentService.running"] = "a service running in the process; stopped by its StopAsync",

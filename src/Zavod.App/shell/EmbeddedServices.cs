@@ -28,13 +28,22 @@ public static class EmbeddedServices
 
     private static Task recognitionStarted = Task.CompletedTask;
 
-    public static void Start()
+    /// <summary>Starts the services once <paramref name="after"/> completes (the first frame is on the screen); not at all if it is cancelled.</summary>
+    public static void Start(Task? after = null)
     {
         IsStarted = true;
         stopping = new CancellationTokenSource();
         var token = stopping.Token;
         SceneManager.SceneLoaded += HoldBuildingForTheMenu;
-        ContentStarted = Task.Run(() => StartContentAsync(token));
+        ContentStarted = Task.Run(async () =>
+        {
+            if (after is not null && await after.ContinueWith(t => t.IsCompletedSuccessfully, TaskScheduler.Default) is false)
+            {
+                return;
+            }
+
+            await StartContentAsync(token);
+        });
         BackendConstants.ExpectHost(ContentStarted);
         recognitionStarted = Task.Run(async () =>
         {

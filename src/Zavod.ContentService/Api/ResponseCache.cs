@@ -11,7 +11,7 @@ namespace Zavod.ContentService.Api;
 /// </summary>
 public sealed class ResponseCache
 {
-    public const long DefaultCapacityBytes = 64L * 1024 * 1024;
+    public const long DefaultCapacityBytes = 32L * 1024 * 1024;
 
     // What a remembered key costs besides its body: the node, the entry, the dictionary slot.
     private const int EntryOverheadBytes = 128;

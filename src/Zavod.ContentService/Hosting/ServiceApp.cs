@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 using Zavod.ContentService.Api;
+using Zavod.ContentService.Importing;
 using Zavod.ContentService.Model;
 using Zavod.ContentService.Seeding;
 using Zavod.ContentService.Storage;
@@ -17,6 +18,12 @@ public static class ServiceApp
     public const int MaxRequestBodyBytes = 64 * 1024;
 
     private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+    /// <summary>The managed heap's ceiling of a service that runs on its own; Content:HeapLimitBytes, 0 for none.</summary>
+    public const long DefaultHeapLimitBytes = 256L * 1024 * 1024;
+
+    /// <summary>A staging folder of an import nobody has written to for this long is a killed import's.</summary>
+    public static readonly TimeSpan StaleStaging = TimeSpan.FromMinutes(10);
 
     public static async Task<WebApplication> BuildAsync(ServiceSettings settings, CancellationToken cancellationToken = default)
     {
@@ -40,6 +47,9 @@ public static class ServiceApp
         else if (settings.Embedded)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        if (!settings.Embedded)
+            LimitHeap(builder.Configuration.GetValue<long?>("Content:HeapLimitBytes") ?? DefaultHeapLimitBytes);
 
         var certificate = new ServiceCertificate();
         builder.WebHost.UseUrls(settings.Urls.ToArray());
@@ -104,6 +114,8 @@ public static class ServiceApp
                 DataFolders.Media(settings.DataFolder), seededSize, logger, lifetime.ApplicationStopping));
         }
 
+        ContentImporter.RemoveStaleStaging(DataFolders.Media(settings.DataFolder), StaleStaging, logger);
+
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseMediaFiles(DataFolders.Media(settings.DataFolder));
@@ -111,6 +123,22 @@ public static class ServiceApp
         app.MapArticlesApi();
         app.MapGalleryApi();
         return app;
+    }
+
+    /// <summary>
+    /// A large catalogue answered at random offsets turns the cache of answers over all the time;
+    /// without a ceiling the collector let the evicted answers pile up in the old generation (about
+    /// 450 MB resident with a 64 MB cache under 500 connections) before a full collection; with this
+    /// one it collects them first (about 320 MB). What the service holds alive is bounded far below:
+    /// the cache's budget, one chunk per streamed list, the requests in flight. Set here rather than
+    /// in the runtime configuration, which the import command (reading a large content.json) shares.
+    /// </summary>
+    private static void LimitHeap(long bytes)
+    {
+        if (bytes <= 0)
+            return;
+        AppContext.SetData("GCHeapHardLimit", (ulong)bytes);
+        GC.RefreshMemoryLimit();
     }
 
     private static async Task RenderVideosLaterAsync(string mediaFolder, SeedSize size, ILogger logger, CancellationToken stopping)

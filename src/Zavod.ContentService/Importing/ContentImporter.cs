@@ -112,6 +112,29 @@ public static class ContentImporter
         }
     }
 
+    /// <summary>
+    /// For a service that starts: removes staging folders in which nothing has been written for
+    /// <paramref name="idle"/>, left by imports that were killed (a running import writes all the
+    /// time, so its folder stays).
+    /// </summary>
+    public static void RemoveStaleStaging(string mediaFolder, TimeSpan idle, ILogger logger)
+    {
+        if (!Directory.Exists(mediaFolder))
+            return;
+        var before = DateTime.UtcNow - idle;
+        foreach (var staging in Directory.EnumerateDirectories(mediaFolder, StagingPrefix + "*"))
+        {
+            var latest = Directory.EnumerateFileSystemEntries(staging, "*", SearchOption.AllDirectories)
+                .Select(File.GetLastWriteTimeUtc)
+                .Append(Directory.GetLastWriteTimeUtc(staging))
+                .Max();
+            if (latest >= before)
+                continue;
+            logger.LogInformation("Removing {Folder}, left by an import that did not finish", staging);
+            DeleteQuietly(staging, logger);
+        }
+    }
+
     private static void DeleteQuietly(string folder, ILogger logger)
     {
         try

@@ -44,10 +44,13 @@ public sealed class ContentRepository(ContentDatabase database)
         if (tags.Count == 0)
             return [];
         var tagList = JsonSerializer.Serialize(tags.ToArray(), ContentJsonContext.Default.Int32Array);
+        // The places come from the tags' own index, in order, so that only the page's news are read.
         return Rows($"""
             SELECT {NewsColumns} FROM news n
-            WHERE n.id IN (SELECT news_id FROM news_tags WHERE tag_id IN (SELECT value FROM json_each($tags)))
-            ORDER BY n.page_position LIMIT $limit OFFSET $offset
+            WHERE n.page_position IN (
+              SELECT DISTINCT t.page_position FROM news_tags t WHERE t.tag_id IN (SELECT value FROM json_each($tags))
+              ORDER BY t.page_position LIMIT $limit OFFSET $offset)
+            ORDER BY n.page_position
             """, r => ReadNews(r, urls), cancel, ("$tags", tagList), ("$limit", limit), ("$offset", offset));
     }
 

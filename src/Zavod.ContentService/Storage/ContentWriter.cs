@@ -16,6 +16,11 @@ public static class ContentWriter
         WHERE o.id = videos.id;
         """;
 
+    /// <summary>Copies each news item's place to its tags, so that a page of a tag search is read by place too.</summary>
+    public const string NumberTagPagePositions = """
+        UPDATE news_tags SET page_position = n.page_position FROM news n WHERE n.id = news_tags.news_id;
+        """;
+
     /// <param name="importedMedia">The folder under media/imported/ the content's files are in; null for none.</param>
     public static void ReplaceAll(ContentDatabase database, ContentSet content, string? importedMedia = null)
     {
@@ -42,6 +47,7 @@ public static class ContentWriter
             Run(links, link.PicturePath, link.VideoId);
 
         Execute(connection, transaction, NumberPagePositions);
+        Execute(connection, transaction, NumberTagPagePositions);
         using (var named = Prepare(connection, transaction,
             "INSERT OR REPLACE INTO meta(key, value) VALUES ('imported_media', $folder)", "$folder"))
         {

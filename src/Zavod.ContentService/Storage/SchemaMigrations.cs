@@ -56,6 +56,12 @@ public static class SchemaMigrations
         CREATE INDEX videos_page ON videos(page_position);
         CREATE INDEX photo_albums_order ON photo_albums(position);
         """,
+        // A tag search's page, read by place through the tags.
+        $"""
+        ALTER TABLE news_tags ADD COLUMN page_position INTEGER NOT NULL DEFAULT 0;
+        {ContentWriter.NumberTagPagePositions}
+        CREATE INDEX news_tags_page ON news_tags(tag_id, page_position);
+        """,
     ];
 
     public static int CurrentVersion => Scripts.Length;

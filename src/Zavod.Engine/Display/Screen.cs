@@ -44,6 +44,9 @@ public static class Screen
         }
     }
 
+    /// <summary>Counts the changes of the window's size, so that what depends on it is redone only then.</summary>
+    public static int Version { get; private set; }
+
     public static bool IsLandscape => Width > Height;
 
     /// <summary>The reference size in the window's current shape (swapped in landscape).</summary>
@@ -76,6 +79,12 @@ public static class Screen
     /// <summary>Called by the window (or the headless host) when the drawable area changes.</summary>
     public static void SetSize(int width, int height, int refreshRate = 60)
     {
+        if (width != Width || height != Height)
+        {
+            Version++;
+            Rendering.ScreenChanges.Mark();
+        }
+
         Width = width;
         Height = height;
         CurrentResolution = new Resolution(width, height, refreshRate);

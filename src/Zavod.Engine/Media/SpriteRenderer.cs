@@ -11,12 +11,28 @@ namespace Zavod.Engine.Media;
 /// </summary>
 public sealed class SpriteRenderer : Component, ISceneDrawable
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Color color = Color.White;
+    private int drawOrder = 100;
 
-    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetLookValue(ref sprite, value);
+    }
+
+    public Color Color
+    {
+        get => color;
+        set => SetLookValue(ref color, value);
+    }
 
     /// <summary>Sprites draw over the camera picture and under a video on the near plane.</summary>
-    public int DrawOrder { get; set; } = 100;
+    public int DrawOrder
+    {
+        get => drawOrder;
+        set => SetLookValue(ref drawOrder, value);
+    }
 
     /// <summary>The sprite's corners in screen pixels, bottom-left origin: left, bottom, width, height.</summary>
     public (float Left, float Bottom, float Width, float Height)? ScreenBounds

@@ -135,7 +135,12 @@ public sealed class Texture2D : IDisposable
         MarkChanged();
     }
 
-    public void MarkChanged() => Version++;
+    /// <summary>The pixels changed: drawn textures upload them again and the next frame draws.</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        Rendering.ScreenChanges.Mark();
+    }
 
     public void Dispose()
     {

@@ -11,6 +11,14 @@ public interface IRenderBackend
 {
     IFontMetrics Metrics { get; }
 
+    /// <summary>
+    /// Called before the first draw call of a frame that draws. A frame with nothing changed on the screen, when
+    /// <see cref="Engine.DrawOnlyChanges"/> is on, does not call it nor anything else here.
+    /// </summary>
+    void BeginFrame()
+    {
+    }
+
     void FillQuad(in Quad quad, Color color);
 
     void DrawTexture(Texture2D texture, in Quad quad, UvRect source, Color tint);

@@ -61,6 +61,7 @@ public abstract class Component : EngineObject
             else if (live)
             {
                 live = false;
+                LiveChanged();
                 Run(OnDisable, nameof(OnDisable));
             }
         }
@@ -77,7 +78,16 @@ public abstract class Component : EngineObject
 
     internal bool WantsLateUpdate { get; private set; }
 
-    internal bool InLiveList { get; set; }
+    /// <summary>In the engine's list of components walked for <c>Update</c>, and for <c>LateUpdate</c>.</summary>
+    internal bool InUpdateList { get; set; }
+
+    internal bool InLateUpdateList { get; set; }
+
+    /// <summary>The object the component sits on; null before it is attached.</summary>
+    internal GameObject? Owner => gameObject;
+
+    /// <summary>A layout container, element, fitter, measured widget or canvas: switching it on or off changes a layout.</summary>
+    internal bool AffectsLayout { get; private set; }
 
     /// <summary>
     /// Starts a frame routine owned by this component. It runs at once up to its first yield,
@@ -115,6 +125,31 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Sets a figure the layout measures (a text, a spacing, a preferred size); the layout is redone when it changed.</summary>
+    protected void SetLayoutValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        Rendering.ScreenChanges.Mark();
+        UI.LayoutSystem.MarkDirty(gameObject);
+    }
+
+    /// <summary>Sets a figure that changes only how the component looks (a colour, an order); the next frame draws.</summary>
+    protected static void SetLookValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        Rendering.ScreenChanges.Mark();
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
@@ -174,6 +209,7 @@ public abstract class Component : EngineObject
         WantsStart = overrides.Start;
         WantsUpdate = overrides.Update;
         WantsLateUpdate = overrides.LateUpdate;
+        AffectsLayout = this is UI.LayoutGroup or UI.ContentSizeFitter or UI.LayoutElement or UI.ILayoutElement or UI.Canvas;
     }
 
     /// <summary>Resets the lifecycle state of a fresh copy so it wakes up on its own.</summary>
@@ -183,7 +219,8 @@ public abstract class Component : EngineObject
         live = false;
         started = false;
         markedForDestroy = false;
-        InLiveList = false;
+        InUpdateList = false;
+        InLateUpdateList = false;
         IsDestroyed = false;
         gameObject = null;
         routines = [];
@@ -230,6 +267,7 @@ public abstract class Component : EngineObject
         if (live)
         {
             live = false;
+            LiveChanged();
             Run(OnDisable, nameof(OnDisable));
         }
     }
@@ -260,6 +298,7 @@ public abstract class Component : EngineObject
 
         OnObjectDeactivated();
         DestroyCallbacks();
+        LiveChanged();
         gameObject?.RemoveComponent(this);
     }
 
@@ -332,6 +371,19 @@ public abstract class Component : EngineObject
         return (Overrides(nameof(Start)), Overrides(nameof(Update)), Overrides(nameof(LateUpdate)));
     }
 
+    private void LiveChanged()
+    {
+        Rendering.ScreenChanges.Mark();
+        if (AffectsLayout)
+        {
+            UI.LayoutSystem.MarkDirty(gameObject);
+            if (this is UI.Canvas)
+            {
+                UI.CanvasRegistry.HierarchyChanged();
+            }
+        }
+    }
+
     private void BecomeLive()
     {
         if (live)
@@ -340,6 +392,7 @@ public abstract class Component : EngineObject
         }
 
         live = true;
+        LiveChanged();
         if (WantsUpdate || WantsLateUpdate)
         {
             Engine.RegisterLive(this);

@@ -136,5 +136,6 @@ public sealed partial class GameObject
         replacement.Attach(this);
         components[0] = replacement;
         Transform = replacement;
+        UI.LayoutSystem.MarkDirty(this);
     }
 }

@@ -61,6 +61,7 @@ public sealed partial class GameObject
 
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        HierarchyChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -109,12 +110,23 @@ public sealed partial class GameObject
     {
         child.Parent = this;
         children.Add(child);
+        HierarchyChanged(this);
+        HierarchyChanged(child);
     }
 
     internal void RemoveChild(GameObject child)
     {
         children.Remove(child);
         child.Parent = null;
+        HierarchyChanged(this);
+    }
+
+    /// <summary>A child came, went or moved: the layout around it is redone and the canvases looked for again.</summary>
+    private static void HierarchyChanged(GameObject item)
+    {
+        UI.LayoutSystem.MarkDirty(item);
+        UI.CanvasRegistry.HierarchyChanged();
+        Rendering.ScreenChanges.Mark();
     }
 
     internal void DetachForSceneUnload() => Parent = null;

@@ -113,6 +113,10 @@ public sealed partial class GameObject : EngineObject
         }
 
         activeInHierarchy = now;
+        UI.CanvasRegistry.HierarchyChanged();
+        Rendering.ScreenChanges.Mark();
+        UI.LayoutSystem.MarkDirty(this);
+        UI.LayoutSystem.MarkDirty(Parent);
         if (now)
         {
             foreach (var component in components.ToArray())

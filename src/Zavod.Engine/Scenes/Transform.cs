@@ -16,19 +16,19 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set => Set(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set => Set(ref localRotation, value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set => Set(ref localScale, value);
     }
 
     /// <summary>Rotation about the screen's axis, in degrees counter-clockwise, the way 2D screens rotate.</summary>
@@ -39,7 +39,7 @@ public class Transform : Component
             var q = localRotation;
             return MathF.Atan2(2 * ((q.W * q.Z) + (q.X * q.Y)), 1 - (2 * ((q.Y * q.Y) + (q.Z * q.Z)))) * 180f / MathF.PI;
         }
-        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
     public Transform? Parent => GameObject.Parent?.Transform;
@@ -67,7 +67,7 @@ public class Transform : Component
     public Quaternion Rotation
     {
         get => Parent is { } parent ? localRotation * parent.Rotation : localRotation;
-        set => localRotation = Parent is { } parent ? value * Quaternion.Inverse(parent.Rotation) : value;
+        set => LocalRotation = Parent is { } parent ? value * Quaternion.Inverse(parent.Rotation) : value;
     }
 
     /// <summary>Scale in world space, assuming no skew (parents are scaled and rotated, never sheared).</summary>
@@ -86,6 +86,16 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    private static void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Rendering.ScreenChanges.Mark();
+        }
+    }
 
     internal virtual void CopyFrom(Transform other)
     {

@@ -13,19 +13,20 @@ public sealed class Camera : Component
 {
     private static readonly List<Camera> EnabledCameras = [];
     private PixelRect viewport = new(0, 0, 1, 1);
+    private Color backgroundColor = Color.Black;
 
     /// <summary>The viewport as fractions of the screen, bottom-left origin.</summary>
     public PixelRect Rect
     {
         get => viewport;
-        set => viewport = value;
+        set => SetLookValue(ref viewport, value);
     }
 
     /// <summary>The viewport in screen pixels, bottom-left origin.</summary>
     public PixelRect PixelRect
     {
         get => new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Width * Screen.Width, viewport.Height * Screen.Height);
-        set => viewport = new PixelRect(
+        set => Rect = new PixelRect(
             value.X / Math.Max(1, Screen.Width),
             value.Y / Math.Max(1, Screen.Height),
             value.Width / Math.Max(1, Screen.Width),
@@ -35,7 +36,11 @@ public sealed class Camera : Component
     /// <summary>Cameras draw from the lowest depth up.</summary>
     public int Depth { get; set; }
 
-    public Color BackgroundColor { get; set; } = Color.Black;
+    public Color BackgroundColor
+    {
+        get => backgroundColor;
+        set => SetLookValue(ref backgroundColor, value);
+    }
 
     /// <summary>The viewport in drawing coordinates (top-left origin, y down), for backends.</summary>
     public ScreenRect ScreenRect

@@ -11,9 +11,20 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortingOrder { get; set; }
+    private int sortingOrder;
+    private bool visible = true;
 
-    public bool Visible { get; set; } = true;
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => SetLookValue(ref sortingOrder, value);
+    }
+
+    public bool Visible
+    {
+        get => visible;
+        set => SetLookValue(ref visible, value);
+    }
 
     /// <summary>The canvas's own rectangle; set up as a full-screen root each frame before layout.</summary>
     public RectTransform Rect => Transform as RectTransform

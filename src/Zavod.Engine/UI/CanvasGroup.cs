@@ -11,7 +11,7 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => alpha;
-        set => alpha = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+        set => SetLookValue(ref alpha, Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1));
     }
 
     /// <summary>Whether widgets below take the pointer at all.</summary>

@@ -9,9 +9,20 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    private FitMode horizontalFit = FitMode.Unconstrained;
+    private FitMode verticalFit = FitMode.Unconstrained;
 
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode HorizontalFit
+    {
+        get => horizontalFit;
+        set => SetLayoutValue(ref horizontalFit, value);
+    }
+
+    public FitMode VerticalFit
+    {
+        get => verticalFit;
+        set => SetLayoutValue(ref verticalFit, value);
+    }
 
     internal FitMode Fit(int axis) => axis == 0 ? HorizontalFit : VerticalFit;
 }

@@ -14,6 +14,8 @@ public static class DrawPass
 {
     private static readonly List<Canvas> Canvases = [];
     private static readonly List<ISceneDrawable> SceneDrawables = [];
+    private static readonly List<GameObject> Changed = [];
+    private static (int Canvases, int Screen) fittedVersion = (-1, -1);
 
     /// <summary>Widgets drawn and skipped in the last frame; for tests and benchmarks.</summary>
     public static int DrawnLastFrame { get; private set; }
@@ -46,9 +48,12 @@ public static class DrawPass
     public static void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
-        foreach (var root in SceneManager.ActiveScene.RootObjects)
+        foreach (var canvas in CanvasRegistry.TopLevel())
         {
-            CollectTopLevel(root, into, visibleOnly: true);
+            if (canvas is { IsActiveAndEnabled: true, Visible: true })
+            {
+                into.Add(canvas);
+            }
         }
 
         // Stable, so canvases of equal order keep the hierarchy's order.
@@ -60,50 +65,46 @@ public static class DrawPass
         }
     }
 
-    /// <summary>Fits every top-level canvas to the window; runs before layout each frame.</summary>
+    /// <summary>
+    /// Fits the top-level canvases to the window before layout: all of them when the window's shape or the set of
+    /// canvases changed, otherwise only a canvas whose own rectangle was changed since.
+    /// </summary>
     public static void FitCanvases()
     {
-        Canvases.Clear();
-        foreach (var root in SceneManager.ActiveScene.RootObjects)
+        var canvases = CanvasRegistry.TopLevel();
+        var version = (CanvasRegistry.Version, Screen.Version);
+        if (version != fittedVersion)
         {
-            CollectTopLevel(root, Canvases, visibleOnly: false);
-        }
-
-        foreach (var canvas in Canvases)
-        {
-            canvas.FitToScreen();
-        }
-
-        Canvases.Clear();
-    }
-
-    /// <summary>The world matrix a top-level canvas draws with.</summary>
-    internal static Matrix4x4 CanvasWorld(Canvas canvas) =>
-        canvas.Transform.Parent is null ? canvas.Transform.LocalMatrix : canvas.Transform.LocalToWorld;
-
-    private static void CollectTopLevel(GameObject item, List<Canvas> into, bool visibleOnly)
-    {
-        if (!item.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (item.GetComponent<Canvas>() is { } canvas)
-        {
-            if (!visibleOnly || canvas is { IsActiveAndEnabled: true, Visible: true })
+            fittedVersion = version;
+            foreach (var canvas in canvases)
             {
-                into.Add(canvas);
+                canvas.FitToScreen();
             }
 
             return;
         }
 
-        var children = item.Children;
-        for (var i = 0; i < children.Count; i++)
+        LayoutSystem.CopyDirty(Changed);
+        foreach (var item in Changed)
         {
-            CollectTopLevel(children[i], into, visibleOnly);
+            if (item.ActiveInHierarchy && item.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.FitToScreen();
+            }
         }
+
+        Changed.Clear();
     }
+
+    internal static void ResetFit()
+    {
+        CanvasRegistry.Reset();
+        fittedVersion = (-1, -1);
+    }
+
+    /// <summary>The world matrix a top-level canvas draws with.</summary>
+    internal static Matrix4x4 CanvasWorld(Canvas canvas) =>
+        canvas.Transform.Parent is null ? canvas.Transform.LocalMatrix : canvas.Transform.LocalToWorld;
 
     public static Quad ToQuad(RectTransform transform, LocalRect rect, int screenHeight) =>
         new DrawContext(screenHeight, 1, default) { World = transform.LocalToWorld }.ToQuad(rect);

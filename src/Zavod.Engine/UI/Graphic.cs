@@ -6,13 +6,24 @@ namespace Zavod.Engine.UI;
 /// <summary>A widget that draws into its rectangle: images, raw images, labels.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    private Color color = Color.White;
+    private Color stateTint = Color.White;
+
+    public Color Color
+    {
+        get => color;
+        set => SetLookValue(ref color, value);
+    }
 
     /// <summary>Whether the pointer stops at this widget (for pointer routing); a transparent widget still stops it.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>A tint applied on top of <see cref="Color"/> by the widget's state (a pressed button), so the two never overwrite each other.</summary>
-    public Color StateTint { get; set; } = Color.White;
+    public Color StateTint
+    {
+        get => stateTint;
+        set => SetLookValue(ref stateTint, value);
+    }
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"The {GetType().Name} on '{Name}' needs a rectangle transform.");

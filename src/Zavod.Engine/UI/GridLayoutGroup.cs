@@ -5,13 +5,34 @@ namespace Zavod.Engine.UI;
 /// <summary>Children in cells of one size, row by row from the top-left corner, with spacing between cells.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    private Vector2 cellSize = new(100, 100);
+    private Vector2 spacing;
+    private GridConstraint constraint = GridConstraint.Flexible;
+    private int constraintCount = 2;
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => cellSize;
+        set => SetLayoutValue(ref cellSize, value);
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public Vector2 Spacing
+    {
+        get => spacing;
+        set => SetLayoutValue(ref spacing, value);
+    }
 
-    public int ConstraintCount { get; set; } = 2;
+    public GridConstraint Constraint
+    {
+        get => constraint;
+        set => SetLayoutValue(ref constraint, value);
+    }
+
+    public int ConstraintCount
+    {
+        get => constraintCount;
+        set => SetLayoutValue(ref constraintCount, value);
+    }
 
     protected internal override (float Min, float Preferred, float Flexible) Measure(int axis)
     {

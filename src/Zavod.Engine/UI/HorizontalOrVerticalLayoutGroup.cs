@@ -7,16 +7,42 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    private float spacing;
+    private bool childControlWidth = true;
+    private bool childControlHeight = true;
+    private bool childForceExpandWidth = true;
+    private bool childForceExpandHeight = true;
 
-    public bool ChildControlWidth { get; set; } = true;
+    public float Spacing
+    {
+        get => spacing;
+        set => SetLayoutValue(ref spacing, value);
+    }
 
-    public bool ChildControlHeight { get; set; } = true;
+    public bool ChildControlWidth
+    {
+        get => childControlWidth;
+        set => SetLayoutValue(ref childControlWidth, value);
+    }
+
+    public bool ChildControlHeight
+    {
+        get => childControlHeight;
+        set => SetLayoutValue(ref childControlHeight, value);
+    }
 
     /// <summary>Children share the spare room along the axis even without flexibility of their own.</summary>
-    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildForceExpandWidth
+    {
+        get => childForceExpandWidth;
+        set => SetLayoutValue(ref childForceExpandWidth, value);
+    }
 
-    public bool ChildForceExpandHeight { get; set; } = true;
+    public bool ChildForceExpandHeight
+    {
+        get => childForceExpandHeight;
+        set => SetLayoutValue(ref childForceExpandHeight, value);
+    }
 
     protected abstract bool IsVertical { get; }
 

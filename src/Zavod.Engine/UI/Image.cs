@@ -6,22 +6,37 @@ namespace Zavod.Engine.UI;
 /// <summary>Shows a sprite tinted by its colour, or a plain rectangle of its colour when it has none.</summary>
 public class Image : Graphic, ILayoutElement
 {
+    private bool preserveAspect;
+    private bool fillVertical;
+    private Sprite? sprite;
     private float fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetLayoutValue(ref sprite, value);
+    }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle, centred.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set => SetLookValue(ref preserveAspect, value);
+    }
 
     /// <summary>The part shown, 0 to 1 from the left (or the bottom, see <see cref="FillVertical"/>); kept in range.</summary>
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+        set => SetLookValue(ref fillAmount, Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1));
     }
 
     /// <summary>Fills from the bottom up instead of from the left.</summary>
-    public bool FillVertical { get; set; }
+    public bool FillVertical
+    {
+        get => fillVertical;
+        set => SetLookValue(ref fillVertical, value);
+    }
 
     /// <summary>Resizes the rectangle to the sprite's size in pixels.</summary>
     public void SetNativeSize()

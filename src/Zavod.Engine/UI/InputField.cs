@@ -22,6 +22,10 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
 
+    private Color caretColor = new(0.1f, 0.1f, 0.1f);
+    private Color selectionColor = new(0.66f, 0.81f, 1f, 0.75f);
+    private (bool Editing, int Caret, int Anchor, bool Blink) drawnLook;
+
     private string text = string.Empty;
     private int caret;
     private int anchor;
@@ -45,9 +49,17 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
 
     public bool Interactable { get; set; } = true;
 
-    public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
+    public Color CaretColor
+    {
+        get => caretColor;
+        set => SetLookValue(ref caretColor, value);
+    }
 
-    public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+    public Color SelectionColor
+    {
+        get => selectionColor;
+        set => SetLookValue(ref selectionColor, value);
+    }
 
     /// <summary>Raised with the text after every change, typed or set.</summary>
     public UiEvent<string> OnValueChanged { get; private set; } = new();
@@ -146,6 +158,24 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
 
     protected override void Update()
     {
+        Edit();
+
+        // The caret and the selection are drawn from this state, not from a property: a blink or a moved caret
+        // is a change of the picture.
+        var look = (editing, caret, anchor, BlinkOn);
+        if (look != drawnLook)
+        {
+            drawnLook = look;
+            ScreenChanges.Mark();
+        }
+    }
+
+    protected override void OnDisable() => DeactivateInputField();
+
+    private bool BlinkOn => (Time.PreciseTime - lastEdit) % 1.0 < 0.55;
+
+    private void Edit()
+    {
         ShowText();
         if (!editing)
         {
@@ -165,8 +195,6 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
             KeepCaretInView(shown);
         }
     }
-
-    protected override void OnDisable() => DeactivateInputField();
 
     protected internal override void OnCopied(Component original)
     {
@@ -197,8 +225,7 @@ public sealed class InputField : Graphic, ISelectHandler, IPointerDownHandler, I
             renderer.FillQuad(labelContext.ToQuad(new LocalRect(x0, bottom, x1 - x0, lineHeight)), SelectionColor with { A = SelectionColor.A * context.Alpha });
         }
 
-        var blinkOn = (Time.PreciseTime - lastEdit) % 1.0 < 0.55;
-        if (blinkOn)
+        if (BlinkOn)
         {
             var x = rect.X - label.TextOffsetX + Width(metrics, label, 0, caret);
             var thickness = Math.Max(2f, label.FontSize / 18f);

@@ -9,30 +9,71 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public class Label : Graphic, ILayoutElement
 {
+    private TextAlignment alignment = TextAlignment.UpperLeft;
+    private float textOffsetX;
+    private string text = string.Empty;
+    private float fontSize = 36;
+    private bool bold;
+    private bool wrap = true;
+    private float lineSpacing = 1f;
+    private bool richText = true;
+
     // Plain fields, not a shared holder: a copy made from a template must not share the template's cache.
     private BlockKey wrappedKey;
     private TextBlock? wrappedBlock;
     private BlockKey unwrappedKey;
     private TextBlock? unwrappedBlock;
 
-    public string Text { get; set; } = string.Empty;
+    public string Text
+    {
+        get => text;
+        set => SetLayoutValue(ref text, value);
+    }
 
-    public float FontSize { get; set; } = 36;
+    public float FontSize
+    {
+        get => fontSize;
+        set => SetLayoutValue(ref fontSize, value);
+    }
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => bold;
+        set => SetLayoutValue(ref bold, value);
+    }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set => SetLookValue(ref alignment, value);
+    }
 
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => wrap;
+        set => SetLayoutValue(ref wrap, value);
+    }
 
     /// <summary>Multiplies the distance between lines.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => SetLayoutValue(ref lineSpacing, value);
+    }
 
     /// <summary>Reads &lt;b&gt;, &lt;color&gt; and &lt;size&gt; tags; off shows the text exactly as written.</summary>
-    public bool RichText { get; set; } = true;
+    public bool RichText
+    {
+        get => richText;
+        set => SetLayoutValue(ref richText, value);
+    }
 
     /// <summary>Slides the text to the left inside the rectangle, by reference pixels; an input field keeps its caret in view with it.</summary>
-    public float TextOffsetX { get; set; }
+    public float TextOffsetX
+    {
+        get => textOffsetX;
+        set => SetLookValue(ref textOffsetX, value);
+    }
 
     /// <summary>The metrics layout uses when no renderer is present (the headless host).</summary>
     public static IFontMetrics DefaultMetrics { get; set; } = new ApproximateFontMetrics();

@@ -10,12 +10,22 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
+    private RectOffset padding;
+    private TextAlignment childAlignment = TextAlignment.UpperLeft;
     private readonly List<RectTransform> children = [];
 
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding
+    {
+        get => padding;
+        set => SetLayoutValue(ref padding, value);
+    }
 
     /// <summary>Where the children sit when they take less room than the container.</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment ChildAlignment
+    {
+        get => childAlignment;
+        set => SetLayoutValue(ref childAlignment, value);
+    }
 
     protected RectTransform Rect => (RectTransform)Transform;
 

@@ -8,5 +8,11 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public sealed class Mask : Component
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    private bool showMaskGraphic = true;
+
+    public bool ShowMaskGraphic
+    {
+        get => showMaskGraphic;
+        set => SetLookValue(ref showMaskGraphic, value);
+    }
 }

@@ -6,10 +6,21 @@ namespace Zavod.Engine.UI;
 /// <summary>Shows a whole texture (or a part given by <see cref="UvRect"/>), tinted by its colour; a video frame, a downloaded picture.</summary>
 public sealed class RawImage : Graphic, ILayoutElement
 {
-    public Texture2D? Texture { get; set; }
+    private UvRect uvRect = UvRect.Full;
+    private Texture2D? texture;
+
+    public Texture2D? Texture
+    {
+        get => texture;
+        set => SetLayoutValue(ref texture, value);
+    }
 
     /// <summary>The part of the texture shown, normalized, from its top-left corner.</summary>
-    public UvRect UvRect { get; set; } = UvRect.Full;
+    public UvRect UvRect
+    {
+        get => uvRect;
+        set => SetLookValue(ref uvRect, value);
+    }
 
     public void SetNativeSize()
     {

@@ -11,17 +11,58 @@ namespace Zavod.Engine.UI;
 /// </summary>
 public class RectTransform : Transform
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => SetShape(ref anchorMin, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => SetShape(ref anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => SetShape(ref pivot, value);
+    }
 
     /// <summary>The pivot's position from the point the anchors give in the parent.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition == value)
+            {
+                return;
+            }
+
+            anchoredPosition = value;
+            ScreenChanges.Mark();
+
+            // A move changes no size: only a container placing this rectangle has to put it back.
+            if (Owner?.Parent is { } parent && parent.GetComponent<LayoutGroup>() is not null)
+            {
+                LayoutSystem.MarkDirty(this);
+            }
+        }
+    }
 
     /// <summary>The size minus the stretch the anchors give; the size itself for point anchors.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => SetShape(ref sizeDelta, value);
+    }
 
     /// <summary>A new object under <paramref name="parent"/> with a rectangle placed by anchors, position and size.</summary>
     public static RectTransform Create(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
@@ -197,6 +238,19 @@ public class RectTransform : Transform
             AnchoredPosition = rect.AnchoredPosition;
             SizeDelta = rect.SizeDelta;
         }
+    }
+
+    /// <summary>Sets a figure that changes the rectangle's size or where its children sit, and marks the layout.</summary>
+    private void SetShape(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        ScreenChanges.Mark();
+        LayoutSystem.MarkDirty(this);
     }
 
     private Vector2 AnchorReference()

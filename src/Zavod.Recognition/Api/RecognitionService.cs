@@ -92,9 +92,12 @@ public sealed class RecognitionService
     private (ClientCredential?, byte[]?, string?, int) RefuseUnread(HttpContext context, string reason, int code)
     {
         context.Response.Headers.Connection = "close";
-        // Kestrel would otherwise read the unread body through (unbuffered) to the end before closing;
-        // with no body allowed it stops at once.
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        // Kestrel reads an unread body through (discarding it) before closing, so that a client still
+        // sending gets the answer instead of a reset connection. That is kept for bodies the size of a
+        // camera frame, what a real client with a wrong key sends; a larger or unannounced body is cut
+        // off at once (no body allowed any more), as nobody is owed the reading of it.
+        bool frameSized = context.Request.ContentLength is { } declared && declared <= Settings.MaxSearchBodyBytes;
+        if (!frameSized && context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = 0;
         return Refuse(context, reason, code);
     }

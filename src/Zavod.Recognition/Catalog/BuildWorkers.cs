@@ -15,9 +15,6 @@ namespace Zavod.Recognition.Catalog;
 public static partial class BuildWorkers
 {
     private const int BuildNice = 4;
-    private static readonly Lock OpenCvGate = new();
-    private static int runs;
-    private static int openCvThreads;
     private static long holdUntilTicks;
     private static readonly TimeSpan HoldStep = TimeSpan.FromMilliseconds(50);
 
@@ -58,17 +55,12 @@ public static partial class BuildWorkers
         var workers = Enumerable.Range(0, count)
             .Select(n => new Thread(Work) { IsBackground = true, Name = $"Target builder {n + 1}" })
             .ToList();
-        SerialOpenCv(true);
-        try
+        using (Zavod.Vision.OpenCvThreads.Serial())
         {
             foreach (var worker in workers)
                 worker.Start();
             foreach (var worker in workers)
                 worker.Join();
-        }
-        finally
-        {
-            SerialOpenCv(false);
         }
         if (failure is not null)
             throw new AggregateException(failure);
@@ -87,23 +79,6 @@ public static partial class BuildWorkers
             cancel.WaitHandle.WaitOne(left < HoldStep ? left : HoldStep);
         }
         return false;
-    }
-
-    /// <summary>OpenCV's thread count is process-wide: the first run to start sets it to one, the last to end puts it back.</summary>
-    private static void SerialOpenCv(bool starting)
-    {
-        lock (OpenCvGate)
-        {
-            if (starting && runs++ == 0)
-            {
-                openCvThreads = OpenCvSharp.Cv2.GetNumThreads();
-                OpenCvSharp.Cv2.SetNumThreads(1);
-            }
-            else if (!starting && --runs == 0)
-            {
-                OpenCvSharp.Cv2.SetNumThreads(openCvThreads);
-            }
-        }
     }
 
     /// <summary>Lowers the calling thread's priority; .NET's own thread priorities do nothing on Linux.</summary>
