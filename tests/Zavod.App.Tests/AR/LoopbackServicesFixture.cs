@@ -19,6 +19,10 @@ public sealed class LoopbackServicesFixture : IAsyncLifetime
         previousSettings = AppSettings.Current;
         AppSettings.Current = new AppSettings { RecognitionDataFolder = Path.Combine(root, "recognition") };
         await EmbeddedContentService.StartAsync(Path.Combine(root, "content"), 0, SeedSize.Small);
+
+        // A recognition service an earlier class left running holds targets whose videos name its content
+        // service's port, gone by now: this one is made from the photographs of the service just started.
+        await EmbeddedRecognitionService.StopAsync();
         await EmbeddedRecognitionService.StartIfNeededAsync();
     }
 
