@@ -37,7 +37,10 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var text = await response.Content.ReadAsStringAsync();
+        // Cyrillic is written as it is, not as \u escapes three times its size.
+        Assert.DoesNotContain("\\u04", text, StringComparison.Ordinal);
+        using var json = JsonDocument.Parse(text);
         if (isArray)
         {
             Records.AssertArrayOf(json.RootElement, record);

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Zavod.ContentService.Model;
 using Zavod.ContentService.Storage;
 
 namespace Zavod.ContentService.Api;
@@ -59,7 +60,7 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
     private static byte[] Serialize<T>(IEnumerable<T> rows, JsonTypeInfo<T> item, long limit)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, ContentJsonContext.WireWriter))
         {
             writer.WriteStartArray();
             foreach (var row in rows)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Zavod.ContentService.Model;
 
 namespace Zavod.ContentService.Api;
 
@@ -20,7 +21,7 @@ public sealed class StreamedJsonArray<T>(Func<CancellationToken, IEnumerable<T>>
         if (HttpMethods.IsHead(httpContext.Request.Method))
             return;
         var pipe = response.BodyWriter;
-        await using var writer = new Utf8JsonWriter(pipe);
+        await using var writer = new Utf8JsonWriter(pipe, ContentJsonContext.WireWriter);
         writer.WriteStartArray();
         long flushed = 0;
         foreach (var row in rows(aborted))

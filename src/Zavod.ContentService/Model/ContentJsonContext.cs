@@ -34,4 +34,10 @@ public sealed partial class ContentJsonContext : JsonSerializerContext
     {
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     });
+
+    /// <summary>
+    /// The same for answers written row by row: a writer has its own encoder, and the serializer's
+    /// options do not reach it.
+    /// </summary>
+    public static JsonWriterOptions WireWriter { get; } = new() { Encoder = Wire.Options.Encoder };
 }
