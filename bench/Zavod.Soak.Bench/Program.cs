@@ -42,6 +42,8 @@ internal static class Program
         var services = Path.Combine(Path.GetTempPath(), "zavod-soak-services");
         SoakRun.DataFolder = Path.Combine(root, "data");
         SoakRun.CacheFolder = Path.Combine(root, "cache");
+        SoakRun.CsvPath = Path.Combine(options.OutputFolder, "soak-live.csv");
+        File.Delete(SoakRun.CsvPath);
         Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", SoakRun.DataFolder);
         Environment.SetEnvironmentVariable("ZAVOD_CACHE_DIR", SoakRun.CacheFolder);
         Environment.SetEnvironmentVariable("ZAVOD_STATE_DIR", options.OutputFolder);

@@ -45,6 +45,9 @@ internal static class SoakRun
 
     public static string CacheFolder { get; set; } = string.Empty;
 
+    /// <summary>Where each minute's row is appended as it is taken, so a run that dies keeps what it measured.</summary>
+    public static string? CsvPath { get; set; }
+
     /// <summary>The content service's folder: a stored AR video of a size none of its videos has is a partial file.</summary>
     public static string ContentFolder { get; set; } = string.Empty;
 
@@ -171,6 +174,11 @@ internal static class SoakRun
             LogCounts.Errors,
             scene);
         Samples.Add(sample);
+        if (CsvPath is { } csv)
+        {
+            File.AppendAllLines(csv, Samples.Count == 1 ? [MinuteSample.Header, sample.ToCsv()] : [sample.ToCsv()]);
+        }
+
         minuteFrames.Clear();
         minuteLongFrames = 0;
         actions = 0;

@@ -52,7 +52,8 @@ public static class GpuTextures
                 return true;
             }
 
-            if (!copy.Owner.TryGetTarget(out var texture))
+            // Gone without being disposed, or disposed with its release lost (posted before an engine reset).
+            if (!copy.Owner.TryGetTarget(out var texture) || texture.IsDisposed)
             {
                 copy.Release();
                 return true;
