@@ -45,7 +45,10 @@ internal static class CornerRefiner
         int x0 = Math.Max(0, (int)Math.Floor(around.Min(p => p.X)) - pad), y0 = Math.Max(0, (int)Math.Floor(around.Min(p => p.Y)) - pad);
         int x1 = Math.Min(source.Cols, (int)Math.Ceiling(around.Max(p => p.X)) + pad), y1 = Math.Min(source.Rows, (int)Math.Ceiling(around.Max(p => p.Y)) + pad);
         if (x1 - x0 < 8 || y1 - y0 < 8)
+        {
             return null;
+        }
+
         using var crop = new Mat(source, new Rect(x0, y0, x1 - x0, y1 - y0));
         source = crop;
         var start = new Homography([1, 0, -x0, 0, 1, -y0, 0, 0, 1]).After(shrunk);
@@ -58,8 +61,12 @@ internal static class CornerRefiner
         using var warp = new Mat(3, 3, MatType.CV_32FC1);
         double scale = start[2, 2];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 warp.Set(i, j, (float)(start[i, j] / scale));
+            }
+        }
         // Only the print's inside is compared: near its edge the frame's normalisation mixes in the
         // surface around it, which the stored picture has not got, and would pull the outline sideways.
         using var inFrame = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(0));
@@ -67,14 +74,20 @@ internal static class CornerRefiner
         Cv2.FillConvexPoly(inFrame, startOutline, Scalar.All(255));
         int margin = (int)Math.Ceiling(frameSigma * options.EdgeMargin);
         if (margin > 0)
+        {
             Cv2.Erode(inFrame, inFrame, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(2 * margin + 1, 2 * margin + 1)));
+        }
+
         try
         {
             // Coarse to fine: smoothed first, which reaches further from RANSAC's start, then sharp,
             // which pins the outline without the smoothing's bias.
             if (options.CoarseSmoothing > 1)
+            {
                 Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
                     new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, options.Iterations, 1e-3), inFrame, options.CoarseSmoothing);
+            }
+
             correlation = Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, options.Iterations, 1e-4), inFrame, options.Smoothing);
         }
@@ -84,20 +97,34 @@ internal static class CornerRefiner
             return null;
         }
         if (double.IsNaN(correlation) || correlation < options.MinCorrelation)
+        {
             return null;
+        }
+
         var values = new double[9];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 values[i * 3 + j] = warp.At<float>(i, j);
+            }
+        }
+
         var refinedThumbToFrame = Homography.PixelScale(1 / shrink, 1 / shrink).After(new Homography([1, 0, x0, 0, 1, y0, 0, 0, 1])).After(new Homography(values));
         var refined = refinedThumbToFrame.TransformRectangle(tw, th);
         double moved = Enumerable.Range(0, 4).Max(i => Vector2.Distance(outline[i], refined[i]));
         // RANSAC's outline is off by a few pixels at worst; an alignment that moved it much further has
         // slid onto something else (a neighbouring period of a lattice, a look-alike part).
         if (moved > Math.Max(options.MaxShiftPixels, options.MaxShiftShare * reach))
+        {
             return null;
+        }
+
         if (!GeometricVerifier.IsPlausibleOutline(refined, 4))
+        {
             return null;
+        }
+
         return refinedThumbToFrame.After(thumbToModel.Inverse());
     }
 

@@ -19,7 +19,10 @@ public static class FeatureExtractor
     {
         var features = Extract(gray, options, mask);
         if (features.Count >= options.MaxFeatures / 2 || options.FastThreshold <= 5)
+        {
             return features;
+        }
+
         var weak = Extract(gray, options with { FastThreshold = Math.Max(5, options.FastThreshold / 2) }, mask);
         return weak.Count > features.Count ? weak : features;
     }
@@ -27,18 +30,27 @@ public static class FeatureExtractor
     public static ImageFeatures Extract(Mat gray, FeatureOptions options, Mat? mask = null)
     {
         if (gray.Empty())
+        {
             return ImageFeatures.Empty(0, 0);
+        }
+
         using var orb = ORB.Create(options.MaxFeatures * 3, options.ScaleFactor, options.Levels, 31, 0, 2,
             ORBScoreType.Harris, 31, options.FastThreshold);
         KeyPoint[] detected = orb.Detect(gray, mask);
         KeyPoint[] spread = Spread(detected, gray.Cols, gray.Rows, options);
         if (spread.Length == 0)
+        {
             return ImageFeatures.Empty(gray.Cols, gray.Rows);
+        }
+
         using var descriptors = new Mat();
         orb.Compute(gray, ref spread, descriptors);
         int n = spread.Length;
         if (n == 0 || descriptors.Rows != n)
+        {
             return ImageFeatures.Empty(gray.Cols, gray.Rows);
+        }
+
         var x = new float[n];
         var y = new float[n];
         for (int i = 0; i < n; i++)
@@ -56,11 +68,17 @@ public static class FeatureExtractor
     private static KeyPoint[] Spread(KeyPoint[] points, int width, int height, FeatureOptions options)
     {
         if (points.Length <= options.MaxFeatures)
+        {
             return points;
+        }
+
         int cols = Math.Max(1, options.GridColumns), rows = Math.Max(1, options.GridRows);
         var cells = new List<KeyPoint>[cols * rows];
         for (int i = 0; i < cells.Length; i++)
+        {
             cells[i] = [];
+        }
+
         foreach (var p in points)
         {
             int cx = Math.Clamp((int)(p.Pt.X * cols / width), 0, cols - 1);
@@ -74,7 +92,9 @@ public static class FeatureExtractor
         {
             cell.Sort((a, b) => b.Response.CompareTo(a.Response));
             for (int i = 0; i < cell.Count; i++)
+            {
                 (i < quota ? chosen : rest).Add(cell[i]);
+            }
         }
         if (chosen.Count < options.MaxFeatures)
         {

@@ -28,7 +28,10 @@ internal sealed class FlowScratch : IDisposable
     public void Reserve(int count)
     {
         if (TargetPoints.Length >= count)
+        {
             return;
+        }
+
         TargetPoints = new Point2f[count];
         FramePoints = new Point2f[count];
         Source = new Point2d[count];

@@ -16,13 +16,19 @@ public static class GeometricVerifier
     public static VerifiedMatch? Verify(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray = null, bool thorough = false)
     {
         if (frame.Count < options.MinInliers || model.Features.Count < options.MinInliers)
+        {
             return null;
+        }
+
         var found = Verify(frame, model, options, frameGray, options.RatioTest, out int matchCount);
         // Finely repeating pictures (lattices, stripes, tiles) have a near twin for nearly every corner,
         // so the ratio test throws their true matches away; the nearest match alone, left to RANSAC,
         // still holds them. Only worth its cost for a candidate the votes already single out.
         if (found is null && thorough)
+        {
             found = Verify(frame, model, options, frameGray, 1.0, out matchCount);
+        }
+
         return found is null ? null : new VerifiedMatch(model.Id, found.Value.ImageToFrame, found.Value.Inliers, matchCount);
     }
 
@@ -32,7 +38,9 @@ public static class GeometricVerifier
         var matches = HammingMatcher.MatchWithRatio(frame, model.Features, ratio, options.MaxHammingDistance, sameRadius: 6);
         matchCount = matches.Count;
         if (matches.Count < options.MinInliers)
+        {
             return null;
+        }
         // Nearest first: PROSAC draws its samples from the best matches before the rest.
         matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var src = new Point2d[matches.Count];
@@ -47,7 +55,10 @@ public static class GeometricVerifier
         // of the picture and bends the rest; when such a fit has enough inliers, MAGSAC gets a second try.
         var found = Fit(src, dst, HomographyMethods.USAC_PROSAC, model, options, frameGray, out int inliers);
         if (found is null && inliers >= options.MinInliers)
+        {
             found = Fit(src, dst, HomographyMethods.USAC_MAGSAC, model, options, frameGray, out _);
+        }
+
         return found;
     }
 
@@ -58,27 +69,43 @@ public static class GeometricVerifier
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, method, options.ReprojectionThreshold, mask, 2000, 0.995);
         if (h.Empty())
+        {
             return null;
+        }
+
         inliers = Cv2.CountNonZero(mask);
         if (inliers < options.MinInliers)
+        {
             return null;
+        }
         // A picture whose detail sits in one band (a skyline at night, a horizon) agrees in few cells;
         // with twice the inliers asked for, two cells do, the appearance check still standing guard.
         int covered = CoveredCells(src, mask, model.ModelWidth, model.ModelHeight);
         int cells = inliers >= 2 * options.MinInliers ? Math.Min(2, options.MinCoveredCells) : options.MinCoveredCells;
         if (covered < cells)
+        {
             return null;
+        }
+
         var modelToFrame = Homography.FromMat(h);
         if (!IsPlausibleOutline(modelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), options.MinSidePixels))
+        {
             return null;
+        }
+
         if (!CornersAgree(src, dst, mask, model, options))
+        {
             return null;
+        }
         // Many inliers over much of the picture are no chance agreement: shadows, glare and blur lower a
         // true sighting's correlation, so such a fit only has to look roughly like the target.
         bool strong = inliers >= options.StrongInliers && covered >= 2 * options.MinCoveredCells;
         double minAppearance = strong ? options.StrongMinAppearance : options.MinAppearance;
         if (frameGray is not null && Appearance(frameGray, model, modelToFrame) < minAppearance)
+        {
             return null;
+        }
+
         return (modelToFrame.After(model.ModelToImage.Inverse()), inliers);
     }
 
@@ -94,19 +121,28 @@ public static class GeometricVerifier
         for (int i = 0; i < rows; i++)
         {
             if (mask.At<byte>(i) == 0)
+            {
                 continue;
+            }
+
             var (s, d) = halves[k++ % 2];
             s.Add(src[i]);
             d.Add(dst[i]);
         }
         if (halves[1].Item1.Count < 4)
+        {
             return false;
+        }
+
         var corners = new Vector2[2][];
         for (int half = 0; half < 2; half++)
         {
             using var fit = Cv2.FindHomography(halves[half].Item1, halves[half].Item2, 0);
             if (fit.Empty())
+            {
                 return false;
+            }
+
             corners[half] = Homography.FromMat(fit).TransformRectangle(model.ModelWidth, model.ModelHeight);
         }
         double diagonal = Vector2.Distance(corners[0][0], corners[0][2]);
@@ -153,31 +189,49 @@ public static class GeometricVerifier
         var scores = new List<double>(grid * grid);
         int covered = 0;
         for (int by = 0; by < grid; by++)
+        {
             for (int bx = 0; bx < grid; bx++)
             {
                 double sp = 0, st = 0, spp = 0, stt = 0, spt = 0;
                 int n = 0;
                 for (int y = by * th / grid; y < (by + 1) * th / grid; y++)
+                {
                     for (int x = bx * tw / grid; x < (bx + 1) * tw / grid; x++)
                     {
                         int i = y * tw + x;
                         if (m[i] == 0)
+                        {
                             continue;
+                        }
+
                         double a = p[i], b = t[i];
                         sp += a; st += b; spp += a * a; stt += b * b; spt += a * b;
                         n++;
                     }
+                }
+
                 covered += n;
                 if (n < tw * th / (grid * grid * 2))
+                {
                     continue;
+                }
+
                 double cov = spt - sp * st / n, vp = spp - sp * sp / n, vt = stt - st * st / n;
                 // A plain block says nothing either way.
                 if (vt <= n * 4.0)
+                {
                     continue;
+                }
+
                 scores.Add(vp <= 1e-6 ? 0 : cov / Math.Sqrt(vp * vt));
             }
+        }
+
         if (covered < t.Length / 4 || scores.Count == 0)
+        {
             return 0;
+        }
+
         scores.Sort();
         int mid = scores.Count / 2;
         return scores.Count % 2 == 1 ? scores[mid] : (scores[mid - 1] + scores[mid]) / 2;
@@ -195,15 +249,23 @@ public static class GeometricVerifier
         for (int i = 0; i < rows; i++)
         {
             if (mask.At<byte>(i) == 0)
+            {
                 continue;
+            }
+
             int cx = Math.Clamp((int)(targetPoints[i].X * grid / width), 0, grid - 1);
             int cy = Math.Clamp((int)(targetPoints[i].Y * grid / height), 0, grid - 1);
             counts[cy * grid + cx]++;
         }
         int covered = 0;
         foreach (int c in counts)
+        {
             if (c >= 2)
+            {
                 covered++;
+            }
+        }
+
         return covered;
     }
 
@@ -214,8 +276,13 @@ public static class GeometricVerifier
     internal static bool IsPlausibleOutline(Vector2[] c, double minSide)
     {
         foreach (var p in c)
+        {
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            {
                 return false;
+            }
+        }
+
         for (int i = 0; i < 4; i++)
         {
             var a = c[i];
@@ -223,9 +290,14 @@ public static class GeometricVerifier
             var d = c[(i + 2) % 4];
             float cross = (b.X - a.X) * (d.Y - b.Y) - (b.Y - a.Y) * (d.X - b.X);
             if (cross <= 0)
+            {
                 return false;
+            }
+
             if (Vector2.Distance(a, b) < minSide)
+            {
                 return false;
+            }
         }
         double s0 = Vector2.Distance(c[0], c[1]), s1 = Vector2.Distance(c[1], c[2]);
         double s2 = Vector2.Distance(c[2], c[3]), s3 = Vector2.Distance(c[3], c[0]);

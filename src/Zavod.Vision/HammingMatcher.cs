@@ -34,7 +34,10 @@ internal static class HammingMatcher
         ulong[] q = query.Descriptors, t = train.Descriptors;
         int nt = train.Count;
         if (t.Length < nt * 4 || q.Length < query.Count * 4)
+        {
             throw new ArgumentException("Descriptors are shorter than the features they belong to.");
+        }
+
         ref ulong train0 = ref MemoryMarshal.GetArrayDataReference(t);
         var matches = new List<(int, int, int)>();
         for (int i = 0; i < query.Count; i++)
@@ -53,7 +56,10 @@ internal static class HammingMatcher
                     if (d < best)
                     {
                         if (bestIndex < 0 || !Near(tx, ty, bestIndex, j, r2))
+                        {
                             second = best;
+                        }
+
                         best = d;
                         bestIndex = j;
                     }
@@ -64,7 +70,9 @@ internal static class HammingMatcher
                 }
             }
             if (bestIndex >= 0 && best <= maxDistance && best < ratio * second)
+            {
                 matches.Add((i, bestIndex, best));
+            }
         }
         return matches;
     }

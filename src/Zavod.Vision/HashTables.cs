@@ -28,7 +28,10 @@ internal sealed class HashTables
     public HashTables(int tableCount, int keyBits, int seed)
     {
         if (tableCount < 1 || keyBits < 4 || keyBits > 24)
+        {
             throw new ArgumentOutOfRangeException(nameof(keyBits), "Between 4 and 24 key bits and at least one table.");
+        }
+
         var random = new Random(seed);
         bitPositions = new int[tableCount][];
         offsets = new int[tableCount][];
@@ -85,7 +88,9 @@ internal sealed class HashTables
         }
         pendingCount++;
         if (pendingCount == MaxPending)
+        {
             Freeze();
+        }
     }
 
     /// <summary>
@@ -117,14 +122,20 @@ internal sealed class HashTables
         if (pendingCount == 0)
         {
             if (trim)
+            {
                 TrimArrays();
+            }
+
             return;
         }
         int total = frozenCount + pendingCount;
         for (int t = 0; t < offsets.Length; t++)
         {
             if (ids[t].Length < total)
+            {
                 Array.Resize(ref ids[t], Math.Max(total, (int)Math.Min(int.MaxValue, ids[t].Length * 3L / 2)));
+            }
+
             var o = offsets[t];
             var a = ids[t];
             var keys = pendingHead[t].Keys.ToArray();
@@ -149,7 +160,10 @@ internal sealed class HashTables
                     next--;
                 }
                 if (shift == 0)
+                {
                     break;
+                }
+
                 Array.Copy(a, oldStart, a, oldStart + shift, oldEnd - oldStart);
                 o[k] = oldStart + shift;
                 oldEnd = oldStart;
@@ -159,7 +173,9 @@ internal sealed class HashTables
         frozenCount = total;
         pendingCount = 0;
         if (trim)
+        {
             TrimArrays();
+        }
     }
 
     /// <summary>
@@ -177,16 +193,29 @@ internal sealed class HashTables
             var o = offsets[t];
             Array.Clear(o);
             for (int id = 0; id < count; id++)
+            {
                 if (dead is null || !dead[id])
+                {
                     o[Key(pages[id >> pageBits], id & mask, t) + 1]++;
+                }
+            }
+
             for (int k = 1; k < o.Length; k++)
+            {
                 o[k] += o[k - 1];
+            }
+
             int total = o[^1];
             var a = ids[t].Length >= total ? ids[t] : new int[total];
             var cursor = (int[])o.Clone();
             for (int id = 0; id < count; id++)
+            {
                 if (dead is null || !dead[id])
+                {
                     a[cursor[Key(pages[id >> pageBits], id & mask, t)]++] = id;
+                }
+            }
+
             ids[t] = a;
             totals[t] = total;
             ResetPending(t);
@@ -206,15 +235,23 @@ internal sealed class HashTables
     public void Reserve(int descriptors)
     {
         for (int t = 0; t < ids.Length; t++)
+        {
             if (ids[t].Length < descriptors)
+            {
                 Array.Resize(ref ids[t], descriptors);
+            }
+        }
     }
 
     private void TrimArrays()
     {
         for (int t = 0; t < ids.Length; t++)
+        {
             if (ids[t].Length != frozenCount)
+            {
                 Array.Resize(ref ids[t], frozenCount);
+            }
+        }
     }
 
     public void Clear()

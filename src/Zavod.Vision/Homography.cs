@@ -11,7 +11,10 @@ public sealed class Homography
     public Homography(ReadOnlySpan<double> rowMajor)
     {
         if (rowMajor.Length != 9)
+        {
             throw new ArgumentException("A homography has nine entries.", nameof(rowMajor));
+        }
+
         m = rowMajor.ToArray();
     }
 
@@ -43,8 +46,13 @@ public sealed class Homography
     {
         var r = new double[9];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 r[i * 3 + j] = m[i * 3] * first.m[j] + m[i * 3 + 1] * first.m[3 + j] + m[i * 3 + 2] * first.m[6 + j];
+            }
+        }
+
         return new Homography(Normalized(r));
     }
 
@@ -54,7 +62,10 @@ public sealed class Homography
         double A = e * i - f * h, B = -(d * i - f * g), C = d * h - e * g;
         double det = a * A + b * B + c * C;
         if (Math.Abs(det) < 1e-15)
+        {
             throw new InvalidOperationException("The homography is singular.");
+        }
+
         double[] r =
         [
             A / det, -(b * i - c * h) / det, (b * f - c * e) / det,
@@ -78,8 +89,13 @@ public sealed class Homography
         using var d = new Mat();
         mat.ConvertTo(d, MatType.CV_64F);
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 r[i * 3 + j] = d.At<double>(i, j);
+            }
+        }
+
         return new Homography(Normalized(r));
     }
 
@@ -87,10 +103,18 @@ public sealed class Homography
     {
         var mat = new Mat(3, 3, MatType.CV_64F);
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 mat.Set(i, j, m[i * 3 + j]);
+            }
+        }
+
         if (type == MatType.CV_64F)
+        {
             return mat;
+        }
+
         var converted = new Mat();
         mat.ConvertTo(converted, type);
         mat.Dispose();
@@ -103,7 +127,9 @@ public sealed class Homography
         {
             double s = r[8];
             for (int k = 0; k < 9; k++)
+            {
                 r[k] /= s;
+            }
         }
         return r;
     }

@@ -11,14 +11,26 @@ public readonly struct ImageFrame
     public ImageFrame(ReadOnlyMemory<byte> pixels, int width, int height, FramePixelFormat format, int stride = 0)
     {
         if (width <= 0 || height <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"Frame size {width} x {height} is not positive.");
+        }
+
         int minStride = width * BytesPerPixel(format);
         if (stride == 0)
+        {
             stride = minStride;
+        }
+
         if (stride < minStride)
+        {
             throw new ArgumentOutOfRangeException(nameof(stride), $"Stride {stride} is below {minStride} for width {width}.");
+        }
+
         if (pixels.Length < (long)stride * (height - 1) + minStride)
+        {
             throw new ArgumentException($"Buffer of {pixels.Length} bytes is too small for {width} x {height} {format}.", nameof(pixels));
+        }
+
         Pixels = pixels;
         Width = width;
         Height = height;
@@ -55,7 +67,10 @@ public readonly struct ImageFrame
             _ => throw new ArgumentException($"A Mat with {image.Channels()} channels is not a frame.", nameof(image)),
         };
         if (image.Depth() != MatType.CV_8U)
+        {
             throw new ArgumentException("Only 8-bit images are frames.", nameof(image));
+        }
+
         int rows = image.Rows;
         int rowBytes = image.Cols * BytesPerPixel(format);
         var bytes = new byte[rowBytes * rows];
@@ -66,7 +81,9 @@ public readonly struct ImageFrame
         else
         {
             for (int y = 0; y < rows; y++)
+            {
                 System.Runtime.InteropServices.Marshal.Copy(image.Ptr(y), bytes, y * rowBytes, rowBytes);
+            }
         }
         return new ImageFrame(bytes, image.Cols, image.Rows, format);
     }

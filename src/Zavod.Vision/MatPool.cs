@@ -24,7 +24,9 @@ internal sealed class MatPool : IDisposable
         get
         {
             lock (gate)
+            {
                 return rented.Count;
+            }
         }
     }
 
@@ -36,13 +38,18 @@ internal sealed class MatPool : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (free.Count > 0)
+            {
                 mat = free.Pop();
+            }
         }
         mat ??= new Mat();
         // Create keeps the buffer when the size and type already match.
         mat.Create(rows, cols, type);
         lock (gate)
+        {
             rented.Add(mat);
+        }
+
         return mat;
     }
 
@@ -59,7 +66,10 @@ internal sealed class MatPool : IDisposable
         lock (gate)
         {
             if (!rented.Remove(mat))
+            {
                 throw new InvalidOperationException("The Mat was not rented from this pool or was returned already.");
+            }
+
             if (!disposed && free.Count < capacity)
             {
                 free.Push(mat);
@@ -75,7 +85,9 @@ internal sealed class MatPool : IDisposable
         {
             disposed = true;
             while (free.Count > 0)
+            {
                 free.Pop().Dispose();
+            }
         }
     }
 }

@@ -35,11 +35,16 @@ public static class OpenCvThreads
         public void Dispose()
         {
             if (Interlocked.Exchange(ref released, 1) != 0)
+            {
                 return;
+            }
+
             lock (Gate)
             {
                 if (--holders == 0)
+                {
                     Cv2.SetNumThreads(poolThreads);
+                }
             }
         }
     }

@@ -11,7 +11,10 @@ public sealed partial class PlanarTracker
     private static TrackerTarget CreateTarget(string id, Mat gray, TrackerOptions options)
     {
         if (gray.Empty())
+        {
             throw new ArgumentException("The target picture is empty.", nameof(gray));
+        }
+
         var model = TargetModel.Create(id, gray, options.Model);
         double ts = (double)options.TemplateLongSide / Math.Max(gray.Cols, gray.Rows);
         var template = new Mat();
@@ -46,12 +49,18 @@ public sealed partial class PlanarTracker
         {
             var q = poseInFrom.Transform(new System.Numerics.Vector2(p.X, p.Y));
             if (q.X < margin || q.Y < margin || q.X > width - margin || q.Y > height - margin)
+            {
                 continue;
+            }
+
             scratch.TargetPoints[count] = p;
             scratch.FramePoints[count++] = new Point2f(q.X, q.Y);
         }
         if (count < options.MinTrackInliers)
+        {
             return null;
+        }
+
         using (var points = Mat.FromPixelData(count, 1, MatType.CV_32FC2, scratch.FramePoints))
         {
             Cv2.CalcOpticalFlowPyrLK(from, to, points, scratch.Next, scratch.Status, scratch.Error,
@@ -61,28 +70,46 @@ public sealed partial class PlanarTracker
         for (int i = 0; i < count; i++)
         {
             if (scratch.Status.At<byte>(i) == 0)
+            {
                 continue;
+            }
+
             var target = scratch.TargetPoints[i];
             var next = scratch.Next.At<Point2f>(i);
             scratch.Source[followed] = new Point2d(target.X, target.Y);
             scratch.Destination[followed++] = new Point2d(next.X, next.Y);
         }
         if (followed < options.MinTrackInliers)
+        {
             return null;
+        }
+
         using var src = Mat.FromPixelData(followed, 1, MatType.CV_64FC2, scratch.Source);
         using var dst = Mat.FromPixelData(followed, 1, MatType.CV_64FC2, scratch.Destination);
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, scratch.Mask, 500, 0.995);
         if (h.Empty())
+        {
             return null;
+        }
+
         int inliers = Cv2.CountNonZero(scratch.Mask);
         if (inliers < options.MinTrackInliers || inliers < followed / 2)
+        {
             return null;
+        }
+
         var pose = Homography.FromMat(h);
         var outline = pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight);
         if (!GeometricVerifier.IsPlausibleOutline(outline, 8))
+        {
             return null;
+        }
+
         if (VisibleShare(outline, width, height) < options.MinVisibleShare)
+        {
             return null;
+        }
+
         return pose;
     }
 
@@ -93,7 +120,10 @@ public sealed partial class PlanarTracker
         var frame = new[] { new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height) };
         double area = Cv2.ContourArea(quad);
         if (area < 1)
+        {
             return 0;
+        }
+
         float inside = Cv2.IntersectConvexConvex(quad, frame, out _, true);
         return inside / area;
     }
@@ -112,7 +142,10 @@ public sealed partial class PlanarTracker
         using var valid = new Mat();
         FrameRectifier.Rectify(frame, templateToFrame, new Size(tw, th), rectified, valid);
         if (Cv2.CountNonZero(valid) < tw * th / 3)
+        {
             return null;
+        }
+
         using var warp = Mat.Eye(3, 3, MatType.CV_32F).ToMat();
         // Coarse to fine: at half size a pose tens of pixels off converges in a few cheap iterations, and
         // the full-size pass then only polishes. One pass at full size took hundreds of milliseconds
@@ -130,7 +163,10 @@ public sealed partial class PlanarTracker
             return null;
         }
         if (rho < 0.75)
+        {
             return null;
+        }
+
         var correction = Homography.FromMat(warp);
         return templateToFrame.After(correction).After(Homography.Scale(s, th / (double)t.Model.ImageHeight));
     }

@@ -19,7 +19,10 @@ public sealed partial class PlanarTracker
     private void Schedule(Mat gray)
     {
         if (!workerIdle.IsSet || current.Count == 0)
+        {
             return;
+        }
+
         TrackerTarget? firstUntracked = null;
         TrackerTarget? due = null;
         foreach (var t in current)
@@ -30,11 +33,15 @@ public sealed partial class PlanarTracker
                 continue;
             }
             if (t.Pose is null || !IsDue(t))
+            {
                 continue;
+            }
             // A pose found on part of the target is checked on every free turn of the worker until it is confirmed.
             if (due is null || (t.NeedsRedetection && !due.NeedsRedetection)
                 || (t.NeedsRedetection == due.NeedsRedetection && t.LastRefinedFrame < due.LastRefinedFrame))
+            {
                 due = t;
+            }
         }
         WorkerJob job;
         if (firstUntracked is not null && (due is null || !lastJobWasDetection))
@@ -72,9 +79,13 @@ public sealed partial class PlanarTracker
             try
             {
                 if (job.Pose is null)
+                {
                     Detect(job);
+                }
                 else
+                {
                     RefineJob(job);
+                }
             }
             catch (Exception e) when (e is OpenCVException or OpenCvSharpException or InvalidOperationException)
             {
@@ -94,18 +105,28 @@ public sealed partial class PlanarTracker
         foreach (var t in job.Targets)
         {
             if (t.Unloaded)
+            {
                 continue;
+            }
+
             var match = GeometricVerifier.Verify(features, t.Model, options.Verification, job.Gray);
             if (match is null)
+            {
                 continue;
+            }
             // Reported at once: the refinement follows as the next job, so re-acquisition does not wait for it.
             var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, match.Homography);
             if (pose is null)
+            {
                 continue;
+            }
             // Acquire only with most of the target in view: a pose fitted on a small part of it
             // extrapolates its far side badly, and that error would be carried on by the flow.
             if (VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows) < options.MinAcquireShare)
+            {
                 continue;
+            }
+
             results.Enqueue(new WorkerResult(t, index, pose, null));
         }
     }
@@ -140,14 +161,22 @@ public sealed partial class PlanarTracker
                     }
                 }
                 if (next is null)
+                {
                     break;
+                }
                 // Frames that left the history before the worker reached them make a longer step.
                 var carried = Follow(t, held ?? gray, next, pose, workerFlow, pyramidLevels: nextIndex - index > 1 ? 4 : FlowLevels);
                 if (held is not null)
+                {
                     grays.Return(held);
+                }
+
                 held = next;
                 if (carried is null)
+                {
                     return (nextIndex, null);
+                }
+
                 pose = carried;
                 index = nextIndex;
             }
@@ -156,7 +185,9 @@ public sealed partial class PlanarTracker
         finally
         {
             if (held is not null)
+            {
                 grays.Return(held);
+            }
         }
     }
 
@@ -164,7 +195,10 @@ public sealed partial class PlanarTracker
     {
         var t = job.Targets[0];
         if (t.Unloaded || job.Pose is null)
+        {
             return;
+        }
+
         int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
         var outline = job.Pose.TransformRectangle(w, h);
         double share = VisibleShare(outline, job.Gray.Cols, job.Gray.Rows);
@@ -181,12 +215,17 @@ public sealed partial class PlanarTracker
         // the target afresh in this frame and correct the tracked pose with that.
         var match = GeometricVerifier.Verify(FeatureExtractor.Extract(job.Gray, options.DetectionFeatures), t.Model, options.Verification, job.Gray);
         if (match is null)
+        {
             return;
+        }
+
         var found = Refine(job.Gray, t, match.Homography) ?? match.Homography;
         results.Enqueue(new WorkerResult(t, job.FrameIndex, found, job.Pose, Trusted: true));
         t.DetectedShare = share;
         if (share > 0.9)
+        {
             t.NeedsRedetection = false;
+        }
     }
 
     private static double MaxShift(System.Numerics.Vector2[] a, System.Numerics.Vector2[] b) => a.Zip(b, System.Numerics.Vector2.Distance).Max();
@@ -198,7 +237,10 @@ public sealed partial class PlanarTracker
     {
         var t = r.Target;
         if (t.Unloaded || t.IsTracked || !current.Contains(t))
+        {
             return;
+        }
+
         var pose = r.Found;
         if (r.FrameIndex != previousIndex)
         {
@@ -209,14 +251,22 @@ public sealed partial class PlanarTracker
                 foreach (var f in recent)
                 {
                     if (f.Index == r.FrameIndex)
+                    {
                         source = f.Gray;
+                    }
                 }
             }
             if (source is null)
+            {
                 return;
+            }
+
             var carried = Follow(t, source, gray, pose, callerFlow);
             if (carried is null)
+            {
                 return;
+            }
+
             pose = carried;
         }
         double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
@@ -234,7 +284,9 @@ public sealed partial class PlanarTracker
     {
         var t = r.Target;
         if (t.Unloaded || !current.Contains(t) || !t.IsTracked || t.Pose is null)
+        {
             return;
+        }
         // The refinement corrects the pose of an older frame; the same correction, in target
         // coordinates, holds for the pose carried on from it.
         var correction = r.TrackedPose!.Inverse().After(r.Found);
@@ -245,14 +297,20 @@ public sealed partial class PlanarTracker
         // ECC that converged with a good correlation is trusted well beyond flow drift, but a
         // correction of a large part of the target's size is a misalignment, not a refinement.
         if (!r.Trusted && shift >= 0.2 * Size(before))
+        {
             return;
+        }
+
         t.LastCorrection = shift;
         // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
         // noise, so only part of each is taken and repeated refinements average it out.
         float weight = r.Trusted || shift > 0.03 * Size(before) ? 1f : (float)options.RefinementWeight;
         var blended = new System.Numerics.Vector2[4];
         for (int i = 0; i < 4; i++)
+        {
             blended[i] = System.Numerics.Vector2.Lerp(before[i], after[i], weight);
+        }
+
         t.Pose = HomographyFromCorners(t.Model.ImageWidth, t.Model.ImageHeight, blended);
     }
 }

@@ -38,7 +38,10 @@ public sealed partial class PlanarTracker : IDisposable
     {
         this.options = options ?? new TrackerOptions();
         if (this.options.SerialOpenCv)
+        {
             serialOpenCv = OpenCvThreads.Serial();
+        }
+
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Planar tracker worker" };
         worker.Start();
     }
@@ -48,7 +51,9 @@ public sealed partial class PlanarTracker : IDisposable
         get
         {
             lock (targetsLock)
+            {
                 return targets.Select(t => t.Id).ToList();
+            }
         }
     }
 
@@ -91,14 +96,18 @@ public sealed partial class PlanarTracker : IDisposable
     public bool UnloadTarget(string id)
     {
         lock (targetsLock)
+        {
             return RemoveLocked(id);
+        }
     }
 
     private bool RemoveLocked(string id)
     {
         int i = targets.FindIndex(t => t.Id == id);
         if (i < 0)
+        {
             return false;
+        }
         // The worker may still hold it: it checks Unloaded and the template lives until the tracker ends.
         targets[i].Unloaded = true;
         unloaded.Add(targets[i]);
@@ -145,28 +154,44 @@ public sealed partial class PlanarTracker : IDisposable
     {
         frameIndex++;
         if (options.WaitForWorker)
+        {
             workerIdle.Wait();
+        }
+
         current.Clear();
         lock (targetsLock)
+        {
             current.AddRange(targets);
+        }
+
         (long Index, Mat? Gray) previous;
         lock (recentLock)
+        {
             previous = recent.Count > 0 ? recent[^1] : (-1L, null);
+        }
 
         // The worker's detections come carried to a recent frame; frame-to-frame flow takes them on from there.
         arrived.Clear();
         while (results.TryDequeue(out var r))
+        {
             arrived.Add(r);
+        }
+
         foreach (var r in arrived)
         {
             if (r.TrackedPose is null)
+            {
                 Acquire(r, previous.Index, gray);
+            }
         }
 
         foreach (var t in current)
         {
             if (!t.IsTracked || t.Pose is null || t.PoseFrame == frameIndex || previous.Gray is null)
+            {
                 continue;
+            }
+
             var next = Follow(t, previous.Gray, gray, t.Pose, callerFlow);
             if (next is null)
             {
@@ -181,12 +206,16 @@ public sealed partial class PlanarTracker : IDisposable
         foreach (var r in arrived)
         {
             if (r.TrackedPose is not null)
+            {
                 ApplyRefinement(r);
+            }
         }
 
         var states = new List<TrackedTargetState>(current.Count);
         foreach (var t in current)
+        {
             states.Add(Report(t, time));
+        }
 
         lock (recentLock)
         {
@@ -206,14 +235,19 @@ public sealed partial class PlanarTracker : IDisposable
         t.IsTracked = false;
         t.Pose = null;
         foreach (var f in t.Filters)
+        {
             f?.Reset();
+        }
     }
 
     private TrackedTargetState Report(TrackerTarget t, double time)
     {
         int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
         if (!t.IsTracked || t.Pose is null)
+        {
             return new TrackedTargetState(t.Id, false, [], null, w, h);
+        }
+
         var raw = t.Pose.TransformRectangle(w, h);
         var smooth = new Vector2[4];
         for (int i = 0; i < 4; i++)
@@ -247,7 +281,10 @@ public sealed partial class PlanarTracker : IDisposable
     public void Dispose()
     {
         if (disposed)
+        {
             return;
+        }
+
         disposed = true;
         jobs.CompleteAdding();
         worker.Join();
@@ -257,7 +294,10 @@ public sealed partial class PlanarTracker : IDisposable
         lock (recentLock)
         {
             foreach (var (_, g) in recent)
+            {
                 grays.Return(g);
+            }
+
             recent.Clear();
         }
         grays.Dispose();
@@ -267,7 +307,10 @@ public sealed partial class PlanarTracker : IDisposable
         lock (targetsLock)
         {
             foreach (var t in targets.Concat(unloaded))
+            {
                 t.Dispose();
+            }
+
             targets.Clear();
             unloaded.Clear();
         }

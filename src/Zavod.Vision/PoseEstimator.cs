@@ -12,7 +12,10 @@ public static class PoseEstimator
     public static TargetPose? Estimate(IReadOnlyList<Vector2> corners, double width, double height, CameraIntrinsics camera)
     {
         if (corners.Count != 4 || width <= 0 || height <= 0)
+        {
             throw new ArgumentException("Four corners and a positive size are needed.", nameof(corners));
+        }
+
         float hw = (float)(width / 2), hh = (float)(height / 2);
         Point3f[] objectPoints = [new(-hw, -hh, 0), new(hw, -hh, 0), new(hw, hh, 0), new(-hw, hh, 0)];
         var imagePoints = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
@@ -28,14 +31,22 @@ public static class PoseEstimator
             return null;
         }
         if (rvec.Length != 3 || tvec.Length != 3 || !rvec.Concat(tvec).All(double.IsFinite))
+        {
             return null;
+        }
+
         using var rv = Mat.FromPixelData(3, 1, MatType.CV_64FC1, rvec);
         using var rm = new Mat();
         Cv2.Rodrigues(rv, rm);
         var rotation = new double[9];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 rotation[i * 3 + j] = rm.At<double>(i, j);
+            }
+        }
+
         var translation = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
         double error = 0;
         for (int i = 0; i < 4; i++)

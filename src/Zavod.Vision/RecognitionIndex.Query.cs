@@ -35,7 +35,10 @@ public sealed partial class RecognitionIndex
         LastFeatureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var result = Query(features, work);
         if (result is null || scale == 1)
+        {
             return result;
+        }
+
         var toFrame = Homography.Scale(1 / scale, 1 / scale).After(result.Homography);
         return result with { Homography = toFrame, Corners = result.Corners.Select(c => c / (float)scale).ToArray() };
     }
@@ -84,12 +87,18 @@ public sealed partial class RecognitionIndex
     public RecognitionResult? Query(ImageFeatures frame, Mat? frameGray = null)
     {
         if (frame.Count == 0)
+        {
             return null;
+        }
+
         gate.EnterReadLock();
         try
         {
             if (slotById.Count == 0)
+            {
                 return null;
+            }
+
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var nearest = new int[frame.Count];
             var votes = CountVotes(frame, nearest);
@@ -97,7 +106,9 @@ public sealed partial class RecognitionIndex
             var candidates = TopCandidates(votes);
             LastVerifyMilliseconds = 0;
             if (candidates.Count == 0)
+            {
                 return null;
+            }
             // The few most voted candidates first: the target is nearly always among them, and the rest
             // are checked only when none of them holds.
             var verified = new VerifiedMatch?[candidates.Count];
@@ -122,7 +133,9 @@ public sealed partial class RecognitionIndex
             }
             LastVerifyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             if (best < 0 || frameGray is null || !options.Refinement.Enabled)
+            {
                 return best < 0 ? null : Answer(verified[best]!, candidates[best], votes, verified[best]!.Homography);
+            }
             // The verified targets, most inliers first, until one's fit holds up under the dense alignment.
             foreach (int i in Enumerable.Range(0, verified.Length).Where(i => verified[i] is not null).OrderByDescending(i => verified[i]!.Inliers))
             {
@@ -132,7 +145,9 @@ public sealed partial class RecognitionIndex
                 var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _);
                 LastRefineMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
                 if (refined is not null)
+                {
                     return Answer(match, candidates[i], votes, refined.After(model.ModelToImage.Inverse()));
+                }
             }
             return null;
         }
@@ -156,8 +171,13 @@ public sealed partial class RecognitionIndex
     {
         int best = -1;
         for (int i = 0; i < verified.Length; i++)
+        {
             if (verified[i] is { } v && (best < 0 || v.Inliers > verified[best]!.Inliers))
+            {
                 best = i;
+            }
+        }
+
         return best;
     }
 
@@ -175,13 +195,19 @@ public sealed partial class RecognitionIndex
         {
             int g = nearest[i];
             if (g < 0 || owner[g] != slot)
+            {
                 continue;
+            }
+
             src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
             dst.Add(new Point2d(frame.X[i], frame.Y[i]));
         }
         int needed = options.VoteAgreement;
         if (src.Count < needed)
+        {
             return false;
+        }
+
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 8, mask, 500, 0.99);
         return !h.Empty() && Cv2.CountNonZero(mask) >= needed;
@@ -213,12 +239,20 @@ public sealed partial class RecognitionIndex
                         var (from, to, recent) = tables.Bucket(t, tables.Key(q, i, t));
                         int[] ids = tables.Ids(t);
                         for (int k = from; k < to; k++)
+                        {
                             Consider(ids[k], q0, q1, q2, q3, ref best, ref second, ref bestOwner, ref bestId);
+                        }
+
                         for (int e = recent; e >= 0; e = tables.PendingNext(t, e))
+                        {
                             Consider(tables.PendingId(t, e), q0, q1, q2, q3, ref best, ref second, ref bestOwner, ref bestId);
+                        }
                     }
                     if (bestOwner >= 0 && slots[bestOwner] is null)
+                    {
                         bestOwner = -1;
+                    }
+
                     if (bestOwner >= 0 && best < options.VoteRatio * second)
                     {
                         local[bestOwner]++;
@@ -236,7 +270,9 @@ public sealed partial class RecognitionIndex
                 lock (sync)
                 {
                     for (int s = 0; s < slotCount; s++)
+                    {
                         total[s] += local[s];
+                    }
                 }
             });
         return total;
@@ -251,12 +287,18 @@ public sealed partial class RecognitionIndex
         int d = BitOperations.PopCount(q0 ^ page[w]) + BitOperations.PopCount(q1 ^ page[w + 1])
             + BitOperations.PopCount(q2 ^ page[w + 2]) + BitOperations.PopCount(q3 ^ page[w + 3]);
         if (d >= second)
+        {
             return;
+        }
+
         int who = owner[g];
         if (d < best)
         {
             if (who != bestOwner)
+            {
                 second = best;
+            }
+
             best = d;
             bestOwner = who;
             bestId = g;
@@ -273,15 +315,26 @@ public sealed partial class RecognitionIndex
         for (int s = 0; s < votes.Length; s++)
         {
             if (votes[s] < options.MinVotes || slots[s] is null)
+            {
                 continue;
+            }
+
             int at = top.Count;
             while (at > 0 && votes[top[at - 1]] < votes[s])
+            {
                 at--;
+            }
+
             if (at >= options.Candidates)
+            {
                 continue;
+            }
+
             top.Insert(at, s);
             if (top.Count > options.Candidates)
+            {
                 top.RemoveAt(top.Count - 1);
+            }
         }
         return top;
     }

@@ -39,7 +39,10 @@ public sealed partial class RecognitionIndex
     internal void RetuneQueries(RecognitionOptions tuned)
     {
         if (tuned.HashTables != options.HashTables || tuned.HashKeyBits != options.HashKeyBits || tuned.HashSeed != options.HashSeed || tuned.Model != options.Model)
+        {
             throw new ArgumentException("Only query settings can change on a built index.", nameof(tuned));
+        }
+
         gate.EnterWriteLock();
         try { options = tuned; }
         finally { gate.ExitWriteLock(); }
@@ -117,7 +120,10 @@ public sealed partial class RecognitionIndex
         {
             bool removed = RemoveLocked(id);
             if (removed && deadDescriptors > descriptorCount / 3)
+            {
                 Compact();
+            }
+
             return removed;
         }
         finally { gate.ExitWriteLock(); }
@@ -126,7 +132,10 @@ public sealed partial class RecognitionIndex
     private bool RemoveLocked(string id)
     {
         if (!slotById.Remove(id, out int slot))
+        {
             return false;
+        }
+
         deadDescriptors += slots[slot]!.Features.Count;
         slots[slot] = null;
         return true;
@@ -142,11 +151,16 @@ public sealed partial class RecognitionIndex
         {
             int id = descriptorCount + i;
             if ((id >> PageBits) >= wordPages.Count)
+            {
                 wordPages.Add(new ulong[PageSize * 4]);
+            }
+
             Array.Copy(f.Descriptors, i * 4, wordPages[id >> PageBits], (id & (PageSize - 1)) * 4, 4);
             owner[id] = slot;
             if (!bulkLoading)
+            {
                 tables.Add(f.Descriptors, i, id);
+            }
         }
         descriptorCount += n;
         return model.WithoutDescriptors();
@@ -211,7 +225,9 @@ public sealed partial class RecognitionIndex
                 {
                     dead = new bool[descriptorCount];
                     for (int id = 0; id < descriptorCount; id++)
+                    {
                         dead[id] = slots[owner[id]] is null;
+                    }
                 }
                 tables.Rebuild(wordPages, PageBits, descriptorCount, dead, options.MaxDegreeOfParallelism);
                 TrimLocked();
@@ -232,13 +248,18 @@ public sealed partial class RecognitionIndex
     {
         tables.Freeze(trim: true);
         if (owner.Length > descriptorCount)
+        {
             Array.Resize(ref owner, Math.Max(1024, descriptorCount));
+        }
     }
 
     private void EnsureCapacity(int needed)
     {
         if (owner.Length >= needed)
+        {
             return;
+        }
+
         int capacity = Math.Max(needed, owner.Length + owner.Length / 2);
         Array.Resize(ref owner, capacity);
     }

@@ -74,7 +74,10 @@ public sealed class TargetModel
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         if (gray.Empty() || gray.Channels() != 1)
+        {
             throw new ArgumentException("A target model is made from a non-empty gray picture.", nameof(gray));
+        }
+
         double scale = (double)options.ModelLongSide / Math.Max(gray.Cols, gray.Rows);
         int mw = Math.Max(1, (int)Math.Round(gray.Cols * scale)), mh = Math.Max(1, (int)Math.Round(gray.Rows * scale));
         using var model = new Mat();
@@ -95,7 +98,10 @@ public sealed class TargetModel
             using var mask = new Mat();
             Cv2.WarpPerspective(equalised, view, hm, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
             using (var ones = new Mat(model.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            {
                 Cv2.WarpPerspective(ones, mask, hm, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            }
+
             using (var eroded = new Mat())
             {
                 Cv2.Erode(mask, eroded, null, iterations: 4);
@@ -121,11 +127,16 @@ public sealed class TargetModel
         {
             var p = toFrontal.Transform(new System.Numerics.Vector2(f.X[i], f.Y[i]));
             if (p.X < 0 || p.Y < 0 || p.X > w || p.Y > h)
+            {
                 continue;
+            }
+
             xs.Add(p.X);
             ys.Add(p.Y);
             for (int k = 0; k < ImageFeatures.WordsPerDescriptor; k++)
+            {
                 words.Add(f.Descriptors[i * ImageFeatures.WordsPerDescriptor + k]);
+            }
         }
     }
 }

@@ -51,7 +51,10 @@ public static class TargetModelFile
     public static byte[] Write(TargetModel model, string settings, ReadOnlySpan<byte> pictureHash)
     {
         if (pictureHash.Length != PictureHashLength)
+        {
             throw new ArgumentException($"A picture hash is {PictureHashLength} bytes.", nameof(pictureHash));
+        }
+
         var f = model.Features;
         byte[] settingsBytes = Encoding.UTF8.GetBytes(settings);
         byte[] idBytes = Encoding.UTF8.GetBytes(model.Id);
@@ -64,7 +67,10 @@ public static class TargetModelFile
         writer.Text(settingsBytes);
         writer.Text(idBytes);
         foreach (int v in (ReadOnlySpan<int>)[model.ImageWidth, model.ImageHeight, model.ModelWidth, model.ModelHeight, f.Width, f.Height, n])
+        {
             writer.Int(v);
+        }
+
         writer.Bytes(MemoryMarshal.AsBytes(f.X.AsSpan(0, n)));
         writer.Bytes(MemoryMarshal.AsBytes(f.Y.AsSpan(0, n)));
         writer.Bytes(MemoryMarshal.AsBytes(f.Descriptors.AsSpan(0, n * ImageFeatures.WordsPerDescriptor)));
@@ -88,7 +94,10 @@ public static class TargetModelFile
     {
         var state = Check(file, settings, pictureHash);
         if (state != StoredModelState.Valid)
+        {
             return new StoredModel(state, null);
+        }
+
         try
         {
             var model = Parse(file[HeaderLength..], id);
@@ -110,31 +119,61 @@ public static class TargetModelFile
             return file[..start].SequenceEqual(Magic.AsSpan(0, start)) ? StoredModelState.Truncated : StoredModelState.Damaged;
         }
         if (!file[..4].SequenceEqual(Magic))
+        {
             return StoredModelState.Damaged;
+        }
+
         if (BinaryPrimitives.ReadInt32LittleEndian(file[4..]) != FormatVersion)
+        {
             return StoredModelState.OtherVersion;
+        }
+
         if (file.Length < HeaderLength)
+        {
             return StoredModelState.Truncated;
+        }
+
         long declared = BinaryPrimitives.ReadInt64LittleEndian(file[8..]);
         long actual = file.Length - HeaderLength;
         if (declared < 0 || actual > declared)
+        {
             return StoredModelState.Damaged;
+        }
+
         if (actual < declared)
+        {
             return StoredModelState.Truncated;
+        }
+
         Span<byte> checksum = stackalloc byte[32];
         SHA256.HashData(file[HeaderLength..], checksum);
         if (!checksum.SequenceEqual(file.Slice(16, 32)))
+        {
             return StoredModelState.Damaged;
+        }
+
         var body = file[HeaderLength..];
         if (body.Length < PictureHashLength + 4)
+        {
             return StoredModelState.Damaged;
+        }
+
         int settingsLength = BinaryPrimitives.ReadInt32LittleEndian(body[PictureHashLength..]);
         if (settingsLength < 0 || settingsLength > body.Length - PictureHashLength - 4)
+        {
             return StoredModelState.Damaged;
+        }
+
         if (!body.Slice(PictureHashLength + 4, settingsLength).SequenceEqual(Encoding.UTF8.GetBytes(settings)))
+        {
             return StoredModelState.OtherSettings;
+        }
+
         if (!body[..PictureHashLength].SequenceEqual(pictureHash))
+        {
             return StoredModelState.OtherPicture;
+        }
+
         return StoredModelState.Valid;
     }
 
@@ -144,17 +183,26 @@ public static class TargetModelFile
         reader.Skip(PictureHashLength);
         reader.Skip(reader.Int());
         if (reader.Text() != id)
+        {
             return null;
+        }
+
         int imageWidth = reader.Int(), imageHeight = reader.Int(), modelWidth = reader.Int(), modelHeight = reader.Int();
         int featureWidth = reader.Int(), featureHeight = reader.Int(), n = reader.Int();
         if (n < 0 || n > body.Length / 40)
+        {
             return null;
+        }
+
         var x = MemoryMarshal.Cast<byte, float>(reader.Take(n * 4)).ToArray();
         var y = MemoryMarshal.Cast<byte, float>(reader.Take(n * 4)).ToArray();
         var words = MemoryMarshal.Cast<byte, ulong>(reader.Take(n * 32)).ToArray();
         int thumbWidth = reader.Int(), thumbHeight = reader.Int();
         if (thumbWidth <= 0 || thumbHeight <= 0 || (long)thumbWidth * thumbHeight != reader.Remaining)
+        {
             return null;
+        }
+
         var thumbnail = reader.Take(thumbWidth * thumbHeight).ToArray();
         return TargetModel.Restore(id, new ImageFeatures(x, y, words, featureWidth, featureHeight), modelWidth, modelHeight,
             imageWidth, imageHeight, thumbnail, thumbWidth, thumbHeight);

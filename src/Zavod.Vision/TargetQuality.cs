@@ -23,12 +23,20 @@ public static class TargetQuality
     {
         var warnings = new List<string>();
         if (gray.Empty())
+        {
             return new TargetQualityReport(0, 0, 0, 0, ["The picture is empty."]);
+        }
+
         if (Math.Min(gray.Cols, gray.Rows) < 160)
+        {
             warnings.Add($"The picture is small ({gray.Cols} x {gray.Rows}); use at least 320 pixels on the shorter side.");
+        }
+
         double aspect = (double)Math.Max(gray.Cols, gray.Rows) / Math.Min(gray.Cols, gray.Rows);
         if (aspect > 4)
+        {
             warnings.Add($"The picture is very elongated ({aspect:F1} : 1); it will be hard to see whole.");
+        }
 
         double scale = 480.0 / Math.Max(gray.Cols, gray.Rows);
         using var work = new Mat();
@@ -50,22 +58,33 @@ public static class TargetQuality
         rating += spread >= 0.75 ? 2 : spread >= 0.5 ? 1 : 0;
         rating += corners.Length >= 100 ? 1 : 0;
         if (features.Count < 250)
+        {
             warnings.Add($"Few distinctive features ({features.Count}); the picture may not be recognised. Pictures with detail and contrast work best.");
+        }
+
         if (spread < 0.5)
+        {
             warnings.Add($"Features cover only {spread:P0} of the picture; large plain areas make tracking fragile.");
+        }
+
         if (corners.Length < 100)
+        {
             warnings.Add($"Few corners to follow ({corners.Length}); tracking may be unsteady.");
+        }
         // Whether it is actually found when printed and seen by a camera, which feature counts only guess.
         int[] found = TargetTrial.Run(gray, options ?? new RecognitionOptions());
         int views = TargetTrial.Conditions.Length * TargetTrial.ViewsPerCondition;
         double foundShare = found.Sum() / (double)views;
         for (int c = 0; c < found.Length; c++)
+        {
             if (found[c] < TargetTrial.ViewsPerCondition - 1)
             {
                 var condition = TargetTrial.Conditions[c];
                 warnings.Add($"Found in only {found[c]} of {TargetTrial.ViewsPerCondition} trial views {condition.Description}; " +
                     "expect it to be missed when seen that way.");
             }
+        }
+
         int trialRating = (int)Math.Round(foundShare * 5);
         rating = Math.Min(rating, trialRating);
         return new TargetQualityReport(Math.Clamp(rating, 0, 5), features.Count, spread, corners.Length, warnings) { FoundInTrials = foundShare };

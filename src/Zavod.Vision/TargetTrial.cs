@@ -36,6 +36,7 @@ internal static class TargetTrial
         var found = new int[Conditions.Length];
         var random = new Random(20261224);
         for (int c = 0; c < Conditions.Length; c++)
+        {
             for (int v = 0; v < ViewsPerCondition; v++)
             {
                 var condition = Conditions[c];
@@ -47,8 +48,12 @@ internal static class TargetTrial
                 var modelToFrame = new Homography([1, 0, dx, 0, 1, dy, 0, 0, 1]).After(view);
                 using var frame = Render(picture, modelToFrame, condition, random);
                 if (Finds(frame, model, modelToFrame, options))
+                {
                     found[c]++;
+                }
             }
+        }
+
         return found;
     }
 
@@ -57,13 +62,19 @@ internal static class TargetTrial
         var features = RecognitionIndex.ExtractFrameFeatures(frame, options);
         var match = GeometricVerifier.Verify(features, model, options.Verification, frame, thorough: true);
         if (match is null)
+        {
             return false;
+        }
+
         var modelToFrame = match.Homography.After(model.ModelToImage);
         if (options.Refinement.Enabled)
         {
             var refined = CornerRefiner.Refine(frame, model, modelToFrame, options.Refinement, out _);
             if (refined is null)
+            {
                 return false;
+            }
+
             modelToFrame = refined;
         }
         // Found means found where it is: an outline off by more than a few pixels is a miss for the tracker.
@@ -90,7 +101,10 @@ internal static class TargetTrial
         Cv2.WarpPerspective(ones, mask, h, Frame, InterpolationFlags.Nearest);
         warped.CopyTo(frame, mask);
         if (condition.Blur > 0.2)
+        {
             Cv2.GaussianBlur(frame, frame, new Size(0, 0), condition.Blur);
+        }
+
         if (condition.Motion >= 1)
         {
             int k = (int)Math.Ceiling(condition.Motion) | 1;

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Xunit.Abstractions;
 using Zavod.AR.Camera;
 using Zavod.AR.Rendering;

@@ -78,7 +78,10 @@ public sealed class HostileImportTests : IDisposable
             case "files over the total":
                 pictures = ["1.jpg", "2.jpg", "3.jpg"];
                 foreach (var picture in pictures)
+                {
                     await File.WriteAllBytesAsync(Path.Combine(importFolder, picture), [.. Jpeg, .. new byte[500]]);
+                }
+
                 limits = limits with { MaxTotalBytes = 1200 };
                 break;
             case "disk nearly full":

@@ -9,7 +9,10 @@ internal static class ProgramRun
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments)
+        {
             start.ArgumentList.Add(argument);
+        }
+
         using var process = Process.Start(start)!;
 
         // Both streams read at once, so a full error pipe never holds the program up.

@@ -40,16 +40,24 @@ public sealed class ResponseCacheTests
         byte[] Build(long limit, CancellationToken cancel)
         {
             using (cancel.Register(() => cancelled.TrySetResult(true)))
+            {
                 release.Task.WaitAsync(cancel).GetAwaiter().GetResult();
+            }
+
             return [7];
         }
 
         var requests = Enumerable.Range(0, waiters).Select(_ => new CancellationTokenSource()).ToArray();
         var answers = requests.Select(r => cache.GetAsync("videos:all", Build, r.Token)).ToArray();
         foreach (var request in requests.Take(leaving))
+        {
             await request.CancelAsync();
+        }
+
         foreach (var answer in answers.Take(leaving))
+        {
             await Assert.ThrowsAnyAsync<OperationCanceledException>(() => answer);
+        }
 
         if (leaving == waiters)
         {

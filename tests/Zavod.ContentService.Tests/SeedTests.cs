@@ -133,7 +133,9 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
         Assert.InRange(seconds, 5, 30);
 
         foreach (var frame in new[] { 0, 37, 100 })
+        {
             Assert.Equal(frame, await ReadFrameCodeAsync(file, frame));
+        }
 
         Assert.True(await LoudnessAsync(file, track: 1) > await LoudnessAsync(file, track: 0) + 6, "track 1 should carry the audible tone");
     }
@@ -172,7 +174,9 @@ public sealed class SeedTests(ServiceFixture service) : IClassFixture<ServiceFix
                 var x = 8 + bit * 32 + 12;
                 var y = VideoRenderer.Height - 32 + 12;
                 if (pixels[y * VideoRenderer.Width + x] > 128)
+                {
                     code |= 1 << bit;
+                }
             }
             return code;
         }

@@ -25,7 +25,9 @@ public sealed class SlowClientTests(ServiceFixture service) : IClassFixture<Serv
         {
             int read;
             while ((read = await tls.ReadAsync(buffer, bound.Token)) > 0)
+            {
                 answer.Append(Encoding.ASCII.GetString(buffer, 0, read));
+            }
         }
         catch (IOException)
         {

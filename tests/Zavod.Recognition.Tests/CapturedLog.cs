@@ -12,7 +12,9 @@ public sealed class CapturedLog : ILoggerProvider
         get
         {
             lock (lines)
+            {
                 return [.. lines];
+            }
         }
     }
 
@@ -32,7 +34,9 @@ public sealed class CapturedLog : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             lock (log.lines)
+            {
                 log.lines.Add((category, $"{logLevel}: {formatter(state, exception)}", exception is not null));
+            }
         }
     }
 }

@@ -15,7 +15,9 @@ public sealed class CommandTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(data))
+        {
             Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
@@ -167,7 +169,10 @@ public sealed class CommandTests : IDisposable
         string photos = Path.Combine(data, "photos");
         Directory.CreateDirectory(photos);
         for (int i = 0; i < 5; i++)
+        {
             File.WriteAllBytes(Path.Combine(photos, $"photo-{i}.jpg"), TestPictures.PhotoJpeg(90 + i));
+        }
+
         var catalog = new TargetCatalog(new TargetStore(Path.Combine(data, "db")), NullLogger.Instance) { BuildParallelism = 3 };
 
         var seeding = Seeder.SeedInBackground(catalog, new SeedSource(photos, "http://content/media/videos"), NullLogger.Instance);

@@ -63,7 +63,9 @@ public sealed class CredentialTests : IClassFixture<CredentialTests.TwoClients>
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("image/jpeg");
         }
         if (kind == "path changed after signing")
+        {
             request.RequestUri = new Uri(service.Host.BaseAddress, "search?x=1");
+        }
 
         using (request)
         using (var response = await service.Http.SendAsync(request))

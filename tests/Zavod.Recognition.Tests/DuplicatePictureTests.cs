@@ -20,7 +20,9 @@ public sealed class DuplicatePictureTests : IClassFixture<ServiceFixture>, IDisp
     public void Dispose()
     {
         if (Directory.Exists(data))
+        {
             Directory.Delete(data, recursive: true);
+        }
     }
 
     [Theory]
@@ -41,7 +43,9 @@ public sealed class DuplicatePictureTests : IClassFixture<ServiceFixture>, IDisp
         Assert.Contains(first, body.GetProperty("error").GetString(), StringComparison.Ordinal);
         Assert.Equal(before, service.Host.Catalog.List().Count);
         if (other is not null)
+        {
             Assert.Equal(other, Find(service.Host.Catalog, 830, 60));
+        }
     }
 
     [Fact]

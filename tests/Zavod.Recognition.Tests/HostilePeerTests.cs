@@ -61,7 +61,9 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
             data.Add(method, path, "malformed signature", 401);
             data.Add(method, path, "declared length over the limit", 413);
             if (path != "/search")
+            {
                 data.Add(method, path, "scanner key on an admin route", 403);
+            }
         }
         return data;
     }
@@ -80,9 +82,15 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
         };
         var headers = Credentials(signer, method, path, Encoding.ASCII.GetBytes("never sent"));
         if (kind == "no credentials")
+        {
             headers.Clear();
+        }
+
         if (kind == "malformed signature")
+        {
             headers[RequestSigner.SignatureHeader] = "not base64 at all";
+        }
+
         long length = kind == "declared length over the limit" ? 100L * 1024 * 1024 : TwentyFourMiB;
         headers["Content-Length"] = length.ToString();
         int before = Refusals(path).Count;
@@ -167,7 +175,9 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
         int before = Refusals("/search").Count;
 
         await using (var raw = await RawHttp.ConnectAsync(service.Host.BaseAddress))
+        {
             await raw.SendAsync([.. RawHttp.Head("POST", "/search", headers), .. body.AsSpan(0, body.Length / 2)]);
+        }
 
         await WaitUntil(() => Refusals("/search").Count == before + 1);
         Assert.DoesNotContain(service.Log.Lines, l => l.HasException);
@@ -188,7 +198,9 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
     {
         using var bound = new CancellationTokenSource(Bound);
         while (!condition())
+        {
             await Task.Delay(20, bound.Token);
+        }
     }
 
     private sealed class ShiftedClock(TimeSpan shift) : TimeProvider

@@ -12,7 +12,9 @@ internal sealed class ListLogger : ILogger
         get
         {
             lock (lines)
+            {
                 return [.. lines];
+            }
         }
     }
 
@@ -24,6 +26,8 @@ internal sealed class ListLogger : ILogger
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
         lock (lines)
+        {
             lines.Add($"{logLevel}: {formatter(state, exception)}");
+        }
     }
 }

@@ -26,7 +26,10 @@ internal sealed class RawHttp : IAsyncDisposable
     {
         var text = new StringBuilder($"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n");
         foreach (var (name, value) in headers)
+        {
             text.Append(name).Append(": ").Append(value).Append("\r\n");
+        }
+
         return Encoding.ASCII.GetBytes(text.Append("\r\n").ToString());
     }
 
@@ -41,7 +44,10 @@ internal sealed class RawHttp : IAsyncDisposable
         while (!EndsWithBlankLine(received))
         {
             if (await stream.ReadAsync(buffer, timeout.Token) == 0)
+            {
                 break;
+            }
+
             received.Add(buffer[0]);
         }
         var head = Encoding.ASCII.GetString(received.ToArray());

@@ -23,7 +23,9 @@ public sealed class RebuildWhileServingTests : IDisposable
     {
         http.Dispose();
         if (Directory.Exists(data))
+        {
             Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -20,7 +20,10 @@ public sealed class SearchTests : IClassFixture<ServiceFixture>, IAsyncLifetime
         }
         var added = new List<string>();
         for (int i = 0; i < 4; i++)
+        {
             added.Add(await service.AddTargetAsync($"Photo {i}", 700 + i, $"http://127.0.0.1:8080/media/videos/video-{i}-0123456789abcdef.mp4"));
+        }
+
         uids = [.. added];
     }
 
@@ -125,8 +128,13 @@ public sealed class SearchTests : IClassFixture<ServiceFixture>, IAsyncLifetime
     private static int IndexOfMarker(byte[] data, byte marker)
     {
         for (int i = 2; i + 1 < data.Length; i++)
+        {
             if (data[i] == 0xFF && data[i + 1] == marker)
+            {
                 return i;
+            }
+        }
+
         throw new InvalidOperationException("marker not found");
     }
 }

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Hosting;
+using Zavod.Recognition.Protocol;
 using Zavod.Recognition.Settings;
 
 namespace Zavod.Recognition.Tests;
@@ -35,7 +35,9 @@ public class ServiceFixture : IAsyncLifetime
         await Host.DisposeAsync();
         Http.Dispose();
         if (Directory.Exists(DataDirectory))
+        {
             Directory.Delete(DataDirectory, recursive: true);
+        }
     }
 
     public async Task<(int Code, SearchResponse Body)> SearchAsync(byte[] body, RequestSigner? signer = null)

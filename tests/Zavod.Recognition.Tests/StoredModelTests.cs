@@ -19,7 +19,9 @@ public sealed class StoredModelTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(data))
+        {
             Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
@@ -35,7 +37,10 @@ public sealed class StoredModelTests : IDisposable
         Assert.Equal(new CatalogProgress(3, 3, true), catalog.Progress);
         Assert.Empty(catalog.CheckModels());
         for (int i = 0; i < Photos.Length; i++)
+        {
             Assert.Equal(uids[i], Find(catalog, Photos[i], 20 + i));
+        }
+
         Assert.False(rebuilt);
     }
 

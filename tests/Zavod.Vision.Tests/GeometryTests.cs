@@ -30,8 +30,12 @@ public sealed class GeometryTests
         Assert.True(pose.ReprojectionError < 0.01);
         // Vector3.Transform uses row vectors: its matrix is the transpose of camera = R * target.
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 Assert.Equal(Get(rotation, j, i), pose.Rotation[i * 3 + j], 3);
+            }
+        }
     }
 
     private static double Get(Matrix4x4 m, int row, int col) => row switch
@@ -71,7 +75,10 @@ public sealed class GeometryTests
 
         double value = 0;
         for (int i = 120; i < 126; i++)
+        {
             value = filter.Filter(200, i / 30.0);
+        }
+
         Assert.True(value > 190, $"after six frames of a 100-unit jump the output is {value:F1}");
     }
 
@@ -85,7 +92,10 @@ public sealed class GeometryTests
         var padded = new byte[200 * 48];
         var packed = ImageFrame.FromMat(bgr).Pixels.ToArray();
         for (int y = 0; y < 48; y++)
+        {
             Array.Copy(packed, y * 64 * 3, padded, y * 200, 64 * 3);
+        }
+
         using var gray = new ImageFrame(padded, 64, 48, FramePixelFormat.Bgr24, 200).ToGrayMat();
         using var diff = new Mat();
         Cv2.Absdiff(gray, expected, diff);
@@ -108,8 +118,13 @@ public sealed class GeometryTests
         {
             int expected = 0;
             for (int k = 0; k < 4; k++)
+            {
                 for (int bit = 0; bit < 64; bit++)
+                {
                     expected += (int)(((a[d * 4 + k] ^ b[d * 4 + k]) >> bit) & 1);
+                }
+            }
+
             Assert.Equal(expected, HammingMatcher.Distance(a, d, b, d));
         }
     }

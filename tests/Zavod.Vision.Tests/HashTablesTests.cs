@@ -19,15 +19,22 @@ public sealed class HashTablesTests
         var random = new Random(11);
         var words = new ulong[count * 4];
         for (int i = 0; i < words.Length; i++)
+        {
             words[i] = (ulong)random.NextInt64();
+        }
+
         for (int i = 0; i < count; i++)
         {
             tables.Add(words, i, i);
             if (mergesOnTheWay > 0 && i % (count / mergesOnTheWay) == 0)
+            {
                 tables.Freeze();
+            }
         }
         if (freeze)
+        {
             tables.Freeze(trim: mergesOnTheWay > 0);
+        }
 
         for (int t = 0; t < tables.TableCount; t++)
         {
@@ -36,12 +43,17 @@ public sealed class HashTablesTests
             {
                 int key = tables.Key(words, i, t);
                 if (!byKey.TryGetValue(key, out var expected))
+                {
                     byKey[key] = expected = [];
+                }
+
                 expected.Add(i);
             }
 
             foreach (var (key, expected) in byKey)
+            {
                 Assert.Equal(expected, Bucket(tables, t, key));
+            }
         }
     }
 
@@ -55,7 +67,9 @@ public sealed class HashTablesTests
         var random = new Random(13);
         var words = new ulong[(count + 1) * 4];
         for (int i = 0; i < words.Length; i++)
+        {
             words[i] = (ulong)random.NextInt64();
+        }
         // The same words in pages, as the index keeps them.
         var pages = Enumerable.Range(0, (count >> pageBits) + 1)
             .Select(p => words.AsSpan(p << pageBits << 2, Math.Min(1 << pageBits << 2, words.Length - (p << pageBits << 2))).ToArray()).ToList();
@@ -70,7 +84,9 @@ public sealed class HashTablesTests
             var expected = Enumerable.Range(0, count + 1).Where(i => i == count || dead is null || !dead[i])
                 .GroupBy(i => tables.Key(words, i, t));
             foreach (var bucket in expected)
+            {
                 Assert.Equal(bucket.ToList(), Bucket(tables, t, bucket.Key));
+            }
         }
     }
 
@@ -97,7 +113,10 @@ public sealed class HashTablesTests
         var found = tables.Ids(table)[from..to].ToList();
         var newestFirst = new List<int>();
         for (int e = recent; e >= 0; e = tables.PendingNext(table, e))
+        {
             newestFirst.Add(tables.PendingId(table, e));
+        }
+
         newestFirst.Reverse();
         found.AddRange(newestFirst);
         return found;

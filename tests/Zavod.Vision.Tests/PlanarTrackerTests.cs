@@ -30,17 +30,24 @@ public sealed class PlanarTrackerTests(Xunit.Abstractions.ITestOutputHelper outp
             var state = tracker.ProcessFrame(ImageFrame.FromMat(frame), i / 30.0).Find("photo")!;
             tracked[i] = state.IsTracked;
             if (!state.IsTracked)
+            {
                 continue;
+            }
+
             Assert.Equal(4, state.Corners.Length);
             if (sequence.VisibleShareAt(i) > 0.999)
             {
                 var frameErrors = sequence.TruthAt(i).TransformRectangle(photo.Width, photo.Height).Zip(state.Corners, Vector2.Distance).ToList();
                 errors.AddRange(frameErrors);
                 if (frameErrors.Max() > 3)
+                {
                     output.WriteLine($"frame {i}: corner error up to {frameErrors.Max():F1} px");
+                }
             }
             if (i >= TrackingSequence.StillFrom + 10)
+            {
                 still.Add(state.Corners);
+            }
         }
 
         // Found within the first frames, then held through the drift and tilt.
@@ -82,7 +89,10 @@ public sealed class PlanarTrackerTests(Xunit.Abstractions.ITestOutputHelper outp
 
         TrackingFrame result = tracker.ProcessFrame(data, 0);
         for (int i = 1; i < 4; i++)
+        {
             result = tracker.ProcessFrame(data, i / 30.0);
+        }
+
         Assert.True(result.Find("a")!.IsTracked);
         Assert.False(result.Find("b")!.IsTracked);
 

@@ -50,7 +50,9 @@ public sealed class RealPhotoRecognitionTests : IClassFixture<RealPhotoRecogniti
         public void Dispose()
         {
             foreach (var m in Photos.Values.Concat(Surfaces))
+            {
                 m.Dispose();
+            }
         }
     }
 
@@ -76,7 +78,10 @@ public sealed class RealPhotoRecognitionTests : IClassFixture<RealPhotoRecogniti
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
             var result = fixture.Index.Query(gray);
             if (result is null)
+            {
                 continue;
+            }
+
             Assert.Equal(name, result.TargetId);
             var truth = view.TransformRectangle(photo.Width, photo.Height);
             var errors = Enumerable.Range(0, 4).Select(i => Vector2.Distance(truth[i], result.Corners[i])).ToArray();

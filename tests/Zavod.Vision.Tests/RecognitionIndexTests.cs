@@ -24,7 +24,10 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
             // hash tables filed at the end.
             Index.Reserve(Targets);
             for (int i = 0; i < Targets; i++)
+            {
                 Photos.Add(SyntheticPhotos.Create(100 + i));
+            }
+
             Index.BulkLoad(() => Parallel.For(0, Targets, i =>
             {
                 using var gray = new Mat();
@@ -40,7 +43,9 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
         public void Dispose()
         {
             foreach (var p in Photos)
+            {
                 p.Dispose();
+            }
         }
     }
 
@@ -60,7 +65,10 @@ public sealed class RecognitionIndexTests : IClassFixture<RecognitionIndexTests.
             using var frame = SceneRenderer.Render(background, photo, truth, SceneEffects.Random(random), random);
             var result = fixture.Index.Query(ImageFrame.FromMat(frame));
             if (result is null)
+            {
                 continue;
+            }
+
             if (result.TargetId != $"photo-{which}")
             {
                 wrong++;

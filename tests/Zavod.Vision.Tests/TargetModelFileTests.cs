@@ -47,7 +47,10 @@ public sealed class TargetModelFileTests
                 var b = stored.Query(ImageFrame.FromMat(frame));
                 Assert.Equal(a?.TargetId, b?.TargetId);
                 if (a is null || b is null)
+                {
                     continue;
+                }
+
                 found++;
                 Assert.Equal($"photo-{f % targets}", b.TargetId);
                 var worst = a.Corners.Zip(b.Corners, Vector2.Distance).Max();
@@ -58,7 +61,9 @@ public sealed class TargetModelFileTests
         finally
         {
             foreach (var p in photos)
+            {
                 p.Dispose();
+            }
         }
     }
 
@@ -107,7 +112,9 @@ public sealed class TargetModelFileTests
         Assert.Equal(expected == StoredModelState.Valid, read.Model is not null);
         Assert.Equal(expected, TargetModelFile.Check(file, Settings, PictureHash));
         if (read.Model is { } back)
+        {
             Assert.Equal((model.ImageWidth, model.ImageHeight, model.Features.Count), (back.ImageWidth, back.ImageHeight, back.Features.Count));
+        }
     }
 
     [Fact]

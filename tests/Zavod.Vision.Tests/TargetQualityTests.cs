@@ -55,8 +55,12 @@ public sealed class TargetQualityTests
         var report = TargetQuality.Rate(ImageFrame.FromMat(image));
         Assert.Equal(poor, report.IsPoor);
         if (poor)
+        {
             Assert.Contains(report.Warnings, w => w.Contains("trial views", StringComparison.Ordinal));
+        }
         else
+        {
             Assert.True(report.FoundInTrials >= 0.75, $"{name} found in {report.FoundInTrials:P0} of its trial views");
+        }
     }
 }

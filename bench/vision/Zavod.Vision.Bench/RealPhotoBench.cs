@@ -29,7 +29,10 @@ internal static class RealPhotoBench
         var all = RealPhotoSet.Photos().Where(p => p.Half != RealPhotoSet.Distractor).ToList();
         var shown = all.Where(p => p.Half == half).ToList();
         if (shown.Count == 0)
+        {
             throw new ArgumentException($"No photographs in the half '{half}': use tune or report.");
+        }
+
         var images = all.ToDictionary(p => p.Name, p => RealPhotoSet.Load(p.Path));
         var distractors = RealPhotoSet.Photos(RealPhotoSet.Distractor).Select(p => RealPhotoSet.Load(p.Path)).ToList();
         var desks = RealPhotoSet.Surfaces(RealPhotoSet.DeskKinds).Select(s => RealPhotoSet.Load(s.Path)).ToList();
@@ -89,9 +92,15 @@ internal static class RealPhotoBench
                     missKinds[photo.Kind] = missKinds.GetValueOrDefault(photo.Kind) + 1;
                     missesByPhoto[photo.Name] = missesByPhoto.GetValueOrDefault(photo.Name) + 1;
                     if (verbose)
+                    {
                         Console.WriteLine($"  miss {s}/{f} {photo.Name} ({photo.Kind}): {Describe(view, image.Size(), frameSize, effects)}; {Diagnose(index, frame, photo.Name)}");
+                    }
+
                     if (dump is not null)
+                    {
                         Cv2.ImWrite(Path.Combine(dump, $"miss-{half}-{s}-{f}-{photo.Name}.jpg"), frame);
+                    }
+
                     continue;
                 }
                 if (result.TargetId != photo.Name)
@@ -105,7 +114,9 @@ internal static class RealPhotoBench
                 double error = Enumerable.Range(0, 4).Average(i => Vector2.Distance(truth[i], result.Corners[i]));
                 errors.Add(error);
                 if (verbose && error > 3)
+                {
                     Console.WriteLine($"  corner error {error:F1} px {s}/{f} {photo.Name}: {Describe(view, image.Size(), frameSize, effects)}");
+                }
             }
             cornerErrors.AddRange(errors);
             Console.WriteLine($"{scenario.Name}: right {right}/{framesPerScenario} ({100.0 * right / framesPerScenario:F1}%), wrong {wrong}, missed {missed}" +
@@ -131,7 +142,9 @@ internal static class RealPhotoBench
                 falsePositives++;
                 Console.WriteLine($"  FALSE POSITIVE {f}: {fp.TargetId} (inliers {fp.Inliers}, votes {fp.Votes})");
                 if (dump is not null)
+                {
                     Cv2.ImWrite(Path.Combine(dump, $"fp-{half}-{f}.jpg"), frame);
+                }
             }
         }
         allTimes.AddRange(negativeTimes);
@@ -140,10 +153,16 @@ internal static class RealPhotoBench
         Console.WriteLine($"query time ms at {index.Count} targets: all frames median {Stats.Percentile(allTimes, 50):F1}, p95 {Stats.Percentile(allTimes, 95):F1}, max {allTimes.Max():F1}; " +
             $"frames without a known print median {Stats.Percentile(negativeTimes, 50):F1}, p95 {Stats.Percentile(negativeTimes, 95):F1}");
         if (missesByPhoto.Count > 0)
+        {
             Console.WriteLine("misses by photograph: " + string.Join(", ", missesByPhoto.OrderByDescending(m => m.Value).Select(m => $"{m.Key} {m.Value}")));
+        }
+
         RatingAgainstFinding(shown, images, shownByPhoto, missesByPhoto, index.Options);
         foreach (var m in images.Values.Concat(distractors).Concat(desks).Concat(textured).Concat(clutter).Distinct())
+        {
             m.Dispose();
+        }
+
         if (withGenerated)
         {
             Console.WriteLine("generated photographs, as before:");
@@ -173,7 +192,9 @@ internal static class RealPhotoBench
         var poor = rows.Where(r => r.IsPoor).ToList();
         Console.WriteLine($"  rated poor: {poor.Count}, of which among the fifth found least often: {poor.Count(r => worst.Contains(r.Name))}");
         foreach (var r in rows.OrderBy(r => r.foundRate))
+        {
             Console.WriteLine($"  {r.Name}: found {r.foundRate:P0}, rating {r.Rating}{(r.IsPoor ? " (poor)" : "")}, trial views found {r.FoundInTrials:P0}");
+        }
     }
 
     private static double Spearman(IReadOnlyList<double> a, IReadOnlyList<double> b)
@@ -186,9 +207,15 @@ internal static class RealPhotoBench
             {
                 int j = i;
                 while (j + 1 < order.Length && v[order[j + 1]] == v[order[i]])
+                {
                     j++;
+                }
+
                 for (int k = i; k <= j; k++)
+                {
                     ranks[order[k]] = (i + j) / 2.0;
+                }
+
                 i = j + 1;
             }
             return ranks;

@@ -28,7 +28,10 @@ internal static class RealTrackingScenes
             var photo = Cv2.ImRead(photos[run % photos.Count], ImreadModes.Color);
             using var surface = Cv2.ImRead(surfaces[run % surfaces.Count], ImreadModes.Color);
             if (photo.Empty() || surface.Empty())
+            {
                 throw new InvalidDataException($"Cannot read {photos[run % photos.Count]} or {surfaces[run % surfaces.Count]}.");
+            }
+
             return (photo, Cover(surface, frameSize));
         };
     }
@@ -52,7 +55,9 @@ internal static class RealTrackingScenes
         {
             var candidate = Path.Combine(dir.FullName, "testdata");
             if (Directory.Exists(Path.Combine(candidate, "real-photos")))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("No testdata/real-photos above " + AppContext.BaseDirectory);
     }

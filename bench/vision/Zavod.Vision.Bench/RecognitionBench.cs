@@ -18,7 +18,10 @@ internal static class RecognitionBench
     {
         var frameSize = new Size(frameWidth, frameHeight);
         if (Environment.GetEnvironmentVariable("BENCH_CVTHREADS") is { } cvThreads)
+        {
             Cv2.SetNumThreads(int.Parse(cvThreads));
+        }
+
         var options = BenchOptions.FromEnvironment(new RecognitionOptions());
         var index = new RecognitionIndex(options);
         var clock = Stopwatch.StartNew();
@@ -37,12 +40,19 @@ internal static class RecognitionBench
                 index.Add($"t{i}", gray);
             }
             if (i < shown)
+            {
                 kept[i] = photo;
+            }
             else
+            {
                 photo.Dispose();
+            }
+
             int n = Interlocked.Increment(ref done);
             if (n % 1000 == 0)
+            {
                 Console.Error.WriteLine($"  {n} targets added, {clock.Elapsed.TotalSeconds:F0} s");
+            }
         });
         index.TrimExcess();
         // Only the index should remain: drop what building left behind, as the service does after loading.
@@ -71,7 +81,9 @@ internal static class RecognitionBench
             Measure(index, kept, shown, frames, negatives, maxTilt, frameWidth, frameHeight);
         }
         foreach (var m in kept)
+        {
             m?.Dispose();
+        }
     }
 
     private static void Measure(RecognitionIndex index, Mat?[] kept, int shown, int frames, int negatives, double maxTilt, int frameWidth, int frameHeight)
@@ -92,9 +104,15 @@ internal static class RecognitionBench
             var h = view!;
             var result = Query(index, frame, times);
             if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+            {
                 Console.WriteLine($"  frame {f}: {(result is null ? "none" : result.TargetId + " inliers " + result.Inliers + " votes " + result.Votes)}");
+            }
+
             if (result is null && Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump)
+            {
                 Cv2.ImWrite(Path.Combine(dump, $"miss{f}.jpg"), frame);
+            }
+
             if (result is null && Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
             {
                 Cv2.ImEncode(".jpg", frame, out var jp, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
@@ -125,11 +143,17 @@ internal static class RecognitionBench
                 Console.WriteLine($"    true target: {(v is null ? "no fit" : $"inliers {v.Inliers} of {v.Matches}")}, outline {string.Join(" ", c.Select(p => $"{p.X:F0},{p.Y:F0}"))}");
             }
             if (result is null)
+            {
                 missed++;
+            }
             else if (result.TargetId == $"t{which}")
+            {
                 right++;
+            }
             else
+            {
                 wrong++;
+            }
         }
         int falsePositives = 0;
         for (int f = 0; f < negatives; f++)
@@ -148,10 +172,14 @@ internal static class RecognitionBench
                     var model = index.Find(fp.TargetId)!;
                     Console.WriteLine($"    appearance {GeometricVerifier.Appearance(g, model, fp.Homography.After(model.ModelToImage)):F2}");
                     if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump)
+                    {
                         Cv2.ImWrite(Path.Combine(dump, $"fp{f}.png"), frame);
+                    }
                 }
                 if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
+                {
                     Console.WriteLine($"  false positive {fp.TargetId} inliers {fp.Inliers} votes {fp.Votes} stranger {stranger is not null} outline {string.Join(" ", fp.Corners.Select(p => $"{p.X:F0},{p.Y:F0}"))}");
+                }
             }
         }
         Console.WriteLine($"recognition {frameWidth}x{frameHeight}, tilt <= {maxTilt} deg: right {right}/{frames} ({100.0 * right / frames:F1}%), " +

@@ -34,7 +34,10 @@ internal static class ServiceBench
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { service, "serve", "--urls", $"http://127.0.0.1:{port}", "--data", data })
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["RECOGNITION__Clients__0__Key"] = AppKey;
         start.Environment["RECOGNITION__Clients__0__Secret"] = AppSecret;
         start.Environment["RECOGNITION__MinSearchIntervalSeconds"] = "0";
@@ -44,9 +47,11 @@ internal static class ServiceBench
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not null && e.Data.Contains("Recognition index", StringComparison.Ordinal))
+            {
                 Console.WriteLine("  service: " + e.Data.Trim());
+            }
         };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  service: " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("  service: " + e.Data); } };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
@@ -57,7 +62,10 @@ internal static class ServiceBench
             while (!await Healthy(http, baseAddress))
             {
                 if (process.HasExited)
+                {
                     throw new InvalidOperationException($"The service stopped with code {process.ExitCode}.");
+                }
+
                 await Task.Delay(50);
             }
             double loadSeconds = clock.Elapsed.TotalSeconds;
@@ -79,7 +87,10 @@ internal static class ServiceBench
                 Mat? photo = positive ? Photo(photos, which) : (f % 2 == 0 ? BenchFrames.Stranger(f) : null);
                 using var frame = BenchFrames.Render(f, positive, photo, random, frameSize, maxTilt).Frame;
                 if (!positive)
+                {
                     photo?.Dispose();
+                }
+
                 Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
 
                 using var request = signer.CreateSearchRequest(baseAddress, jpeg);
@@ -94,13 +105,21 @@ internal static class ServiceBench
                     Console.Error.WriteLine($"  frame {f}: {(int)response.StatusCode} {body}");
                 }
                 else if (!positive)
+                {
                     falsePositives += answer.Status == RecognitionStatus.TargetFound ? 1 : 0;
+                }
                 else if (answer.Target is null)
+                {
                     missed++;
+                }
                 else if (answer.Target.Uid == Uid(which))
+                {
                     right++;
+                }
                 else
+                {
                     wrong++;
+                }
             }
             var (rssEnd, peak) = Memory(process.Id);
             Console.WriteLine($"recognition over HTTP, 640x480, tilt <= {maxTilt} deg: right {right}/{frames} ({100.0 * right / frames:F1}%), " +
@@ -108,20 +127,28 @@ internal static class ServiceBench
             Console.WriteLine($"request time ms: median {Stats.Percentile(times, 50):F1}, p95 {Stats.Percentile(times, 95):F1}, max {times.Max():F1}");
             Console.WriteLine($"service memory: resident {rssEnd} MB after the searches, peak {peak} MB over the whole run");
             foreach (var p in photos.Values)
+            {
                 p.Dispose();
+            }
+
             return 0;
         }
         finally
         {
             if (!process.HasExited)
+            {
                 process.Kill(entireProcessTree: true);
+            }
         }
     }
 
     private static Mat Photo(Dictionary<int, Mat> photos, int which)
     {
         if (!photos.TryGetValue(which, out var photo))
+        {
             photos[which] = photo = BenchFrames.Target(which);
+        }
+
         return photo;
     }
 
@@ -134,9 +161,15 @@ internal static class ServiceBench
         var store = new TargetStore(data);
         int existing = store.List().Count;
         if (existing == targets)
+        {
             return;
+        }
+
         if (existing != 0)
+        {
             throw new InvalidOperationException($"{data} holds {existing} targets, not {targets}: remove it first.");
+        }
+
         var clock = Stopwatch.StartNew();
         int done = 0;
         var now = DateTimeOffset.UtcNow;
@@ -146,9 +179,14 @@ internal static class ServiceBench
             Cv2.ImEncode(".jpg", photo, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
             var record = new TargetRecord(Uid(i), $"t{i}", Convert.ToBase64String("https://127.0.0.1/media/v.mp4"u8), photo.Width, photo.Height, 4, now, now);
             lock (store)
+            {
                 store.Insert(record, jpeg);
+            }
+
             if (Interlocked.Increment(ref done) % 1000 == 0)
+            {
                 Console.Error.WriteLine($"  {done} targets stored, {clock.Elapsed.TotalSeconds:F0} s");
+            }
         });
     }
 
@@ -159,7 +197,10 @@ internal static class ServiceBench
         {
             using var response = await http.GetAsync(new Uri(baseAddress, "health"));
             if (!response.IsSuccessStatusCode)
+            {
                 return false;
+            }
+
             using var health = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             return health.RootElement.GetProperty("ready").GetBoolean();
         }
@@ -176,9 +217,13 @@ internal static class ServiceBench
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
                 resident = Kilobytes(line) / 1024;
+            }
             else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
                 peak = Kilobytes(line) / 1024;
+            }
         }
         return (resident, peak);
     }
@@ -196,8 +241,13 @@ internal static class ServiceBench
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "Zavod.sln")))
+            {
                 return dir.FullName;
+            }
+        }
+
         throw new InvalidOperationException("Run the benchmark from inside the repository.");
     }
 }

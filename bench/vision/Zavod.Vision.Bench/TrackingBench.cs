@@ -28,7 +28,9 @@ internal static class TrackingBench
         var total = new Figures();
         RunOne(first, scene, frameSize, options, realTime, new Figures());
         for (int run = first; run < first + runs; run++)
+        {
             RunOne(run, scene, frameSize, options, realTime, total);
+        }
 
         Console.WriteLine($"tracking 640x480, {what}, {runs} runs, {(realTime ? "30 fps real time" : "waiting for the worker")}, OpenCV {(options.SerialOpenCv ? "serial" : "with its thread pool")}:");
         Console.WriteLine($"  calling thread ms: median {Stats.Percentile(total.CallTimes, 50):F2}, p95 {Stats.Percentile(total.CallTimes, 95):F2}, max {total.CallTimes.Max():F2}, frames over {SlowFrameMs} ms: {total.CallTimes.Count(t => t > SlowFrameMs)} of {total.CallTimes.Count}");
@@ -49,18 +51,35 @@ internal static class TrackingBench
             Environment.GetEnvironmentVariable(name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : null;
         var options = new TrackerOptions { WaitForWorker = !realTime };
         if (Env("BENCH_BETA") is { } beta)
+        {
             options = options with { SmoothingBeta = beta };
+        }
+
         if (Env("BENCH_MINCUT") is { } cut)
+        {
             options = options with { SmoothingMinCutoff = cut };
+        }
+
         if (Env("BENCH_WIN") is { } win)
+        {
             options = options with { FlowWindow = (int)win };
+        }
+
         if (Env("BENCH_REFINE") is { } every)
+        {
             options = options with { RefineEveryFrames = (int)every };
+        }
+
         if (Env("BENCH_SETTLED") is { } settled)
+        {
             options = options with { SettledCorrection = settled };
+        }
         // The tracker as it was: OpenCV's thread pool on, for a side-by-side figure.
         if (Environment.GetEnvironmentVariable("BENCH_PARALLEL") is not null)
+        {
             options = options with { SerialOpenCv = false };
+        }
+
         return options;
     }
 
@@ -96,7 +115,9 @@ internal static class TrackingBench
             {
                 double due = i / 30.0;
                 while (clock.Elapsed.TotalSeconds < due)
+                {
                     Thread.Sleep(1);
+                }
             }
             int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             double cpu = ThreadCpu.Milliseconds();
@@ -107,22 +128,44 @@ internal static class TrackingBench
             figures.CallTimes.Add(ms);
             figures.CpuTimes.Add(cpu);
             for (int g = 0; g < 3; g++)
+            {
                 figures.Collections[g] += GC.CollectionCount(g) - before[g];
+            }
+
             if (ms > SlowFrameMs && verbose)
+            {
                 Console.WriteLine($"  run {run} frame {i}: {ms:F1} ms, {cpu:F1} ms CPU");
+            }
+
             tracked[i] = state.IsTracked;
             var truth = sequence.TruthAt(i).TransformRectangle(photo.Width, photo.Height);
             if (traceAll)
+            {
                 Console.WriteLine($"    run {run} frame {i}: visible {sequence.VisibleShareAt(i):F2}, {(state.IsTracked ? $"error {truth.Zip(state.Corners, System.Numerics.Vector2.Distance).Max():F2}" : "not tracked")}, {ms:F1} ms");
+            }
+
             if (!state.IsTracked)
+            {
                 continue;
+            }
+
             if (sequence.VisibleShareAt(i) > 0.999)
+            {
                 for (int c = 0; c < 4; c++)
+                {
                     figures.Errors.Add(System.Numerics.Vector2.Distance(truth[c], state.Corners[c]));
+                }
+            }
+
             if (i >= TrackingSequence.StillFrom)
+            {
                 trace.Add($"    frame {i}: error {truth.Zip(state.Corners, System.Numerics.Vector2.Distance).Max():F2}, corner 0 at {state.Corners[0].X:F2}, {state.Corners[0].Y:F2}");
+            }
+
             if (i >= TrackingSequence.StillFrom + 10)
+            {
                 still.Add(state.Corners);
+            }
         }
         if (still.Count > 2)
         {
@@ -141,7 +184,9 @@ internal static class TrackingBench
             figures.Jitters.Add(jitter);
             // A run over the bound shows how the still part went, to tell drift from noise.
             if (jitter > JitterBound && verbose)
+            {
                 Console.WriteLine($"  run {run}: still jitter {jitter:F3} px\n{string.Join('\n', trace)}");
+            }
         }
         int leave = Enumerable.Range(60, 60).First(i => sequence.VisibleShareAt(i) < 1.0 / 3);
         int lostAt = Enumerable.Range(leave - 5, 40).FirstOrDefault(i => !tracked[i], -1);

@@ -1,6 +1,6 @@
 using Zavod.App.Photos;
-using Zavod.Engine.Logging;
 using Zavod.App.Shell;
+using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
 

@@ -20,7 +20,10 @@ public static class ArticlesApi
     private static Task<IResult> GetGroup(string id, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParseId(id, out var number, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.Cached(context, $"article-group:{number}", urls => content.Repository.GetArticleGroup(number, urls),
             ContentJsonContext.Wire.ArticleGroup, () => Problems.NotFound("article group", number));
     }
@@ -28,7 +31,10 @@ public static class ArticlesApi
     private static Task<IResult> GetArticle(string id, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParseId(id, out var number, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.Cached(context, $"article:{number}", urls => content.Repository.GetArticle(number, urls),
             ContentJsonContext.Wire.Article, () => Problems.NotFound("article", number));
     }

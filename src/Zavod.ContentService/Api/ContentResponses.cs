@@ -24,7 +24,10 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
             {
                 var record = read(address.Media);
                 if (record is null)
+                {
                     return [];
+                }
+
                 var bytes = JsonSerializer.SerializeToUtf8Bytes(record, type);
                 return bytes.Length > limit ? throw new AnswerTooLargeException(limit) : bytes;
             }, context.RequestAborted);
@@ -32,7 +35,10 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
         // A single record past the cache's size is rare (a gallery of very many albums): build it each time.
         body ??= read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
         if (body.Length == 0 && missing is not null)
+        {
             return missing();
+        }
+
         return new JsonBody(body);
     }
 
@@ -44,7 +50,10 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
         Func<MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item)
     {
         if (!cache.TryGet(key, out var body))
+        {
             body = await cache.GetAsync(key, (limit, cancel) => Serialize(rows(address.Media, cancel), item, limit), context.RequestAborted);
+        }
+
         return body is null
             ? new StreamedJsonArray<T>(cancel => rows(address.Media, cancel), item)
             : new JsonBody(body);
@@ -67,7 +76,9 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
             {
                 JsonSerializer.Serialize(writer, row, item);
                 if (writer.BytesCommitted + writer.BytesPending > limit)
+                {
                     throw new AnswerTooLargeException(limit);
+                }
             }
             writer.WriteEndArray();
         }

@@ -35,7 +35,10 @@ public static class GalleryApi
     private static Task<IResult> GetPhotoAlbumsLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.CachedArray(context, $"photo-albums:{skip}:{take}",
             (urls, cancel) => content.Repository.PhotoAlbums(skip, take, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
     }
@@ -43,7 +46,10 @@ public static class GalleryApi
     private static Task<IResult> GetPhotoAlbum(string id, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParseId(id, out var number, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.Cached(context, $"photo-album:{number}", urls => content.Repository.GetPhotoAlbum(number, urls),
             ContentJsonContext.Wire.PhotosAlbum, () => Problems.NotFound("photo album", number));
     }
@@ -51,7 +57,10 @@ public static class GalleryApi
     private static IResult SearchPhotoAlbums(RequestSearchPhotoAlbums body, ContentResponses content)
     {
         if (!SearchPhrase.IsValid(body.Phrase, out var problem))
+        {
             return problem!;
+        }
+
         return content.Streamed((urls, cancel) => content.Repository.SearchPhotoAlbums(body.Phrase!, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
     }
 
@@ -61,7 +70,10 @@ public static class GalleryApi
     private static Task<IResult> GetVideoAlbum(string id, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParseId(id, out var number, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.Cached(context, $"video-album:{number}", urls => content.Repository.GetVideoAlbum(number, urls),
             ContentJsonContext.Wire.VideosAlbum, () => Problems.NotFound("video album", number));
     }
@@ -72,7 +84,10 @@ public static class GalleryApi
     private static Task<IResult> GetVideosLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.CachedArray(context, $"videos:{skip}:{take}",
             (urls, cancel) => content.Repository.Videos(skip, take, urls, cancel), ContentJsonContext.Wire.VideoItem);
     }
@@ -80,7 +95,10 @@ public static class GalleryApi
     private static IResult SearchVideos(RequestSearchVideos body, ContentResponses content)
     {
         if (!SearchPhrase.IsValid(body.Phrase, out var problem))
+        {
             return problem!;
+        }
+
         return content.Streamed((urls, cancel) => content.Repository.SearchVideos(body.Phrase!, urls, cancel), ContentJsonContext.Wire.VideoItem);
     }
 }

@@ -15,7 +15,10 @@ public sealed class JsonBody(byte[] body) : IResult
         response.ContentType = ContentType;
         response.ContentLength = body.Length;
         if (HttpMethods.IsHead(httpContext.Request.Method))
+        {
             return Task.CompletedTask;
+        }
+
         return response.Body.WriteAsync(body, httpContext.RequestAborted).AsTask();
     }
 }

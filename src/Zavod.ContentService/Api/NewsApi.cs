@@ -21,7 +21,10 @@ public static class NewsApi
     private static Task<IResult> GetAllLimited(string offset, string limit, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.CachedArray(context, $"news:{skip}:{take}",
             (urls, cancel) => content.Repository.NewsPage(skip, take, urls, cancel), ContentJsonContext.Wire.News);
     }
@@ -32,7 +35,10 @@ public static class NewsApi
     private static Task<IResult> GetOne(string id, HttpContext context, ContentResponses content)
     {
         if (!Paging.TryParseId(id, out var number, out var problem))
+        {
             return Task.FromResult(problem!);
+        }
+
         return content.Cached(context, $"news:one:{number}", urls => content.Repository.GetNews(number, urls), ContentJsonContext.Wire.News,
             () => Problems.NotFound("news item", number));
     }
@@ -46,7 +52,10 @@ public static class NewsApi
     private static IResult SearchByTagsLimited(string offset, string limit, RequestSearchNewsByTags body, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
+        {
             return problem!;
+        }
+
         return ContentResponses.Json(
             content.Repository.SearchNewsByTags(body.Tags ?? [], skip, take, content.Urls), ContentJsonContext.Wire.NewsArray);
     }

@@ -45,7 +45,9 @@ public sealed class ResponseCache
         get
         {
             lock (gate)
+            {
                 return sizeBytes;
+            }
         }
     }
 
@@ -55,7 +57,9 @@ public sealed class ResponseCache
         get
         {
             lock (gate)
+            {
                 return building.Count;
+            }
         }
     }
 
@@ -116,7 +120,10 @@ public sealed class ResponseCache
     public void Observe(long contentVersion)
     {
         if (Interlocked.Exchange(ref version, contentVersion) == contentVersion)
+        {
             return;
+        }
+
         lock (gate)
         {
             entries.Clear();
@@ -167,14 +174,19 @@ public sealed class ResponseCache
         catch
         {
             lock (gate)
+            {
                 Forget(key, running);
+            }
+
             throw;
         }
         lock (gate)
         {
             Forget(key, running);
             if (running.Generation == generation && !running.Cancel.IsCancellationRequested)
+            {
                 Keep(key, body);
+            }
         }
         return body;
     }
@@ -184,7 +196,10 @@ public sealed class ResponseCache
         lock (gate)
         {
             if (--running.Waiters > 0 || running.Task.IsCompleted)
+            {
                 return;
+            }
+
             running.Cancel.Cancel();
             Forget(key, running);
         }
@@ -193,13 +208,18 @@ public sealed class ResponseCache
     private void Forget(string key, Build running)
     {
         if (building.TryGetValue(key, out var current) && ReferenceEquals(current, running))
+        {
             building.Remove(key);
+        }
     }
 
     private void Keep(string key, byte[]? body)
     {
         if (entries.ContainsKey(key))
+        {
             return;
+        }
+
         var entry = new Entry(key, body, (body?.Length ?? 0) + key.Length * 2L + EntryOverheadBytes);
         entries[key] = recency.AddFirst(entry);
         sizeBytes += entry.Cost;

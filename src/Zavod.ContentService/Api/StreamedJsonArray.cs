@@ -19,7 +19,10 @@ public sealed class StreamedJsonArray<T>(Func<CancellationToken, IEnumerable<T>>
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = JsonBody.ContentType;
         if (HttpMethods.IsHead(httpContext.Request.Method))
+        {
             return;
+        }
+
         var pipe = response.BodyWriter;
         await using var writer = new Utf8JsonWriter(pipe, ContentJsonContext.WireWriter);
         writer.WriteStartArray();

@@ -111,7 +111,10 @@ public static class CommandLine
         var certificate = app.Services.GetRequiredService<ServiceCertificate>().Certificate;
         app.Logger.LogInformation("Content service listening on {Addresses}, data folder {Folder}", string.Join(", ", addresses), options.DataFolder);
         if (certificate is not null)
+        {
             app.Logger.LogInformation("Certificate SHA-256 {Hash}", LoopbackCertificate.Sha256Hex(certificate));
+        }
+
         await app.WaitForShutdownAsync();
         return 0;
     }
@@ -121,7 +124,10 @@ public static class CommandLine
         using var loggers = ConsoleLoggers();
         var database = ContentDatabase.Open(options.DataFolder);
         if (database.HasContent() && !options.Flag("--force"))
+        {
             throw new CommandLineException($"{database.Path} already holds content; add --force to replace it with the seed.");
+        }
+
         var size = options.Flag("--small") ? SeedSize.Small : SeedSize.Full;
         await ContentSeeder.SeedAsync(database, DataFolders.Media(options.DataFolder), size, loggers.CreateLogger("Zavod.ContentService.Seed"));
         await File.WriteAllTextAsync(Path.Combine(options.DataFolder, ServiceApp.SeedMarkerFile), size.ToString());
@@ -131,7 +137,10 @@ public static class CommandLine
     private static int Import(CommandOptions options)
     {
         if (options.Arguments is not [var folder])
+        {
             throw new CommandLineException("Usage: import FOLDER");
+        }
+
         var defaults = ImportLimits.Default;
         var limits = defaults with
         {
@@ -147,7 +156,10 @@ public static class CommandLine
     {
         var text = options.Value(name);
         if (text is null)
+        {
             return null;
+        }
+
         return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value)
             && value is > 0 and < 1_000_000_000
             ? value * 1024 * 1024

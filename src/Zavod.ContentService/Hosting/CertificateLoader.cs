@@ -15,7 +15,9 @@ public static class CertificateLoader
         var section = configuration.GetSection("Content:Certificate");
         var path = section["Path"];
         if (string.IsNullOrWhiteSpace(path))
+        {
             return LoopbackCertificate.LoadOrCreate(dataFolder, logger);
+        }
 
         var password = section["Password"];
         var extension = Path.GetExtension(path).ToLowerInvariant();

@@ -16,7 +16,10 @@ public static class DataFolders
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrWhiteSpace(xdg))
+            {
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+
             zavod = Path.Combine(xdg, "zavod");
         }
         return Path.Combine(zavod, ServiceFolderName);

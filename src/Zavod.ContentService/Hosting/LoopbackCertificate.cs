@@ -31,7 +31,10 @@ public static class LoopbackCertificate
             RestrictKeyFile(keyPath, logger);
             var existing = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
             if (existing.NotAfter.ToUniversalTime() > DateTime.UtcNow + RenewBefore)
+            {
                 return existing;
+            }
+
             logger.LogInformation("Loopback certificate expires {NotAfter:u}; making a new one", existing.NotAfter);
             existing.Dispose();
         }
@@ -73,17 +76,26 @@ public static class LoopbackCertificate
         File.Delete(temporary);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = mode;
+        }
+
         using (var stream = new FileStream(temporary, options))
         using (var writer = new StreamWriter(stream))
+        {
             writer.Write(text);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 
     private static void RestrictKeyFile(string keyPath, ILogger logger)
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         var mode = File.GetUnixFileMode(keyPath);
         if ((mode & ~UserOnly) != 0)
         {

@@ -42,7 +42,10 @@ public sealed class RunningContentService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (disposed)
+        {
             return;
+        }
+
         disposed = true;
         var database = app.Services.GetRequiredService<ContentDatabase>();
         await app.StopAsync();

@@ -43,13 +43,20 @@ public static class ServiceApp
             builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
         }
         if (settings.LoggerProvider is not null)
+        {
             builder.Logging.AddProvider(settings.LoggerProvider);
+        }
         else if (settings.Embedded)
+        {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         if (!settings.Embedded)
+        {
             LimitHeap(builder.Configuration.GetValue<long?>("Content:HeapLimitBytes") ?? DefaultHeapLimitBytes);
+        }
 
         var certificate = new ServiceCertificate();
         builder.WebHost.UseUrls(settings.Urls.ToArray());
@@ -65,7 +72,9 @@ public static class ServiceApp
             kestrel.ConfigureHttpsDefaults(https =>
             {
                 if (certificate.Certificate is not null)
+                {
                     https.ServerCertificate = certificate.Certificate;
+                }
             });
         });
 
@@ -93,7 +102,9 @@ public static class ServiceApp
         {
             certificate.Certificate = CertificateLoader.Load(builder.Configuration, settings.DataFolder, logger);
             if (string.IsNullOrWhiteSpace(builder.Configuration["Content:Certificate:Path"]))
+            {
                 WarnAboutNonLoopbackHttps(settings.Urls, logger);
+            }
         }
 
         var seedMarker = Path.Combine(settings.DataFolder, SeedMarkerFile);
@@ -136,7 +147,10 @@ public static class ServiceApp
     private static void LimitHeap(long bytes)
     {
         if (bytes <= 0)
+        {
             return;
+        }
+
         AppContext.SetData("GCHeapHardLimit", (ulong)bytes);
         GC.RefreshMemoryLimit();
     }

@@ -31,7 +31,9 @@ public static class ContentImporter
         var source = Path.GetFullPath(folder);
         var descriptionPath = Path.Combine(source, DescriptionFileName);
         if (!File.Exists(descriptionPath))
+        {
             throw new ImportException($"{descriptionPath} does not exist.");
+        }
 
         ImportDocument document;
         try
@@ -96,7 +98,10 @@ public static class ContentImporter
     private static void RemoveLeftovers(string mediaFolder, string? current, ILogger logger)
     {
         if (!Directory.Exists(mediaFolder))
+        {
             return;
+        }
+
         foreach (var staging in Directory.EnumerateDirectories(mediaFolder, StagingPrefix + "*"))
         {
             logger.LogInformation("Removing {Folder}, left by an import that did not finish", staging);
@@ -104,11 +109,16 @@ public static class ContentImporter
         }
         var imported = Path.Combine(mediaFolder, ImportedFolder);
         if (current is null || !Directory.Exists(imported))
+        {
             return;
+        }
+
         foreach (var old in Directory.EnumerateDirectories(imported))
         {
             if (Path.GetFileName(old) != current)
+            {
                 DeleteQuietly(old, logger);
+            }
         }
     }
 
@@ -120,7 +130,10 @@ public static class ContentImporter
     public static void RemoveStaleStaging(string mediaFolder, TimeSpan idle, ILogger logger)
     {
         if (!Directory.Exists(mediaFolder))
+        {
             return;
+        }
+
         var before = DateTime.UtcNow - idle;
         foreach (var staging in Directory.EnumerateDirectories(mediaFolder, StagingPrefix + "*"))
         {
@@ -129,7 +142,10 @@ public static class ContentImporter
                 .Append(Directory.GetLastWriteTimeUtc(staging))
                 .Max();
             if (latest >= before)
+            {
                 continue;
+            }
+
             logger.LogInformation("Removing {Folder}, left by an import that did not finish", staging);
             DeleteQuietly(staging, logger);
         }
@@ -140,7 +156,9 @@ public static class ContentImporter
         try
         {
             if (Directory.Exists(folder))
+            {
                 Directory.Delete(folder, recursive: true);
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -161,7 +179,10 @@ public static class ContentImporter
         var content = new ContentSet();
         Unique(document.Tags.Select(t => t.Id), "tag");
         foreach (var tag in document.Tags)
+        {
             content.Tags.Add(new TagEntry(tag.Id, Required(tag.Name, $"tag {tag.Id}: name")));
+        }
+
         var tagIds = document.Tags.Select(t => t.Id).ToHashSet();
 
         Unique(document.News.Select(n => n.Id), "news item");
@@ -171,7 +192,10 @@ public static class ContentImporter
             var tags = item.Tags ?? [];
             var unknown = tags.Where(t => !tagIds.Contains(t)).ToArray();
             if (unknown.Length > 0)
+            {
                 throw new ImportException($"{where}: unknown tags {string.Join(", ", unknown)}.");
+            }
+
             var published = ParseDay(item.Published, where);
             content.News.Add(new NewsEntry(item.Id, published, item.Date ?? DisplayDay(published),
                 Required(item.Name, $"{where}: name"), item.Text ?? "", media.Reference(item.MainPic, where),
@@ -212,7 +236,10 @@ public static class ContentImporter
             var members = album.Videos ?? [];
             var unknown = members.Where(v => !videoIds.Contains(v)).ToArray();
             if (unknown.Length > 0)
+            {
                 throw new ImportException($"video album {album.Id}: unknown videos {string.Join(", ", unknown)}.");
+            }
+
             content.VideoAlbums.Add(new VideoAlbumEntry(album.Id, Required(album.Name, $"video album {album.Id}: name"), members));
         }
         return content;
@@ -224,9 +251,14 @@ public static class ContentImporter
         foreach (var id in ids)
         {
             if (id <= 0)
+            {
                 throw new ImportException($"A {what} has the id {id}; ids are positive integers.");
+            }
+
             if (!seen.Add(id))
+            {
                 throw new ImportException($"Two of the {what}s have the id {id}.");
+            }
         }
     }
 

@@ -18,29 +18,49 @@ internal sealed class ImportMedia(string source, string target, ImportLimits lim
     public string Reference(string? value, string where)
     {
         if (string.IsNullOrEmpty(value))
+        {
             return "";
+        }
+
         if (MediaAddresses.IsExternal(value))
+        {
             return value;
+        }
+
         if (value.Any(char.IsControl))
+        {
             throw new ImportException($"{where}: a media path may not contain control characters (NUL, line breaks ...).");
+        }
+
         var full = Path.GetFullPath(Path.Combine(source, value));
         if (Path.IsPathRooted(value) || !full.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             throw new ImportException($"{where}: \"{value}\" is not a path inside the import folder.");
+        }
+
         var relative = Path.GetRelativePath(source, full).Replace(Path.DirectorySeparatorChar, '/');
         var stored = $"{target}/{relative}";
         if (files.ContainsKey(stored))
+        {
             return stored;
+        }
 
         CheckFolders(relative, value, where);
         var kind = MediaKind.ByExtension(full)
             ?? throw new ImportException($"{where}: \"{value}\" is not a picture or video; only {MediaKind.Accepted} files are imported.");
         var (stream, size, refusal) = RegularFile.Open(full);
         if (stream is null)
+        {
             throw new ImportException(refusal == "does not exist" ? $"{where}: the file \"{value}\" does not exist." : $"{where}: \"{value}\" {refusal}.");
+        }
+
         using (stream)
         {
             if (size > limits.MaxFileBytes)
+            {
                 throw new ImportException($"{where}: \"{value}\" is {ImportLimits.Megabytes(size)}, more than the {ImportLimits.Megabytes(limits.MaxFileBytes)} a file may have.");
+            }
+
             var header = new byte[MediaKind.HeaderBytes];
             var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             var content = MediaKind.ByContent(header.AsSpan(0, read));
@@ -53,7 +73,10 @@ internal sealed class ImportMedia(string source, string target, ImportLimits lim
         }
         TotalBytes += size;
         if (TotalBytes > limits.MaxTotalBytes)
+        {
             throw new ImportException($"The media files come to more than the {ImportLimits.Megabytes(limits.MaxTotalBytes)} an import may copy.");
+        }
+
         files[stored] = (full, size);
         return stored;
     }
@@ -67,14 +90,19 @@ internal sealed class ImportMedia(string source, string target, ImportLimits lim
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             var (stream, _, refusal) = RegularFile.Open(full);
             if (stream is null)
+            {
                 throw new ImportException($"\"{full}\" {refusal}.");
+            }
+
             using (stream)
             using (var output = new FileStream(destination, FileMode.CreateNew, FileAccess.Write))
             {
                 // A file that grew since it was checked is not copied past its checked size.
                 CopyAtMost(stream, output, size, cancel);
                 if (output.Length != size)
+                {
                     throw new ImportException($"\"{full}\" changed while it was being imported.");
+                }
             }
         }
     }
@@ -88,9 +116,14 @@ internal sealed class ImportMedia(string source, string target, ImportLimits lim
             folder = Path.Combine(folder, part);
             var kind = RegularFile.KindOf(folder);
             if (kind == RegularFile.Kind.Link)
+            {
                 throw new ImportException($"{where}: \"{value}\" lies in a folder that is a symbolic link; only regular files are imported.");
+            }
+
             if (kind == RegularFile.Kind.Missing)
+            {
                 throw new ImportException($"{where}: the file \"{value}\" does not exist.");
+            }
         }
     }
 
@@ -103,7 +136,10 @@ internal sealed class ImportMedia(string source, string target, ImportLimits lim
             cancel.ThrowIfCancellationRequested();
             var read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1 - copied));
             if (read == 0)
+            {
                 break;
+            }
+
             output.Write(buffer, 0, read);
             copied += read;
         }

@@ -47,12 +47,21 @@ internal static class RegularFile
     public static (FileStream? Stream, long Size, string? Refusal) Open(string path)
     {
         if (!Look(path, out var before))
+        {
             return (null, 0, "does not exist");
+        }
+
         if (KindOf(before.Mode) is not Kind.Regular and var kind)
+        {
             return (null, 0, Describe(kind));
+        }
+
         int fd = NativeOpen(path, ReadOnly | NonBlocking | CloseOnExec | NoFollow);
         if (fd < 0)
+        {
             return (null, 0, $"cannot be opened (error {Marshal.GetLastPInvokeError()})");
+        }
+
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         var after = new byte[StatxSize];
         if (Statx(fd, "", AtEmptyPath, StatxBasicStats, after) != 0 || !Same(before, Read(after)))

@@ -26,12 +26,17 @@ public static class ContentSeeder
         {
             var path = Path.Combine(mediaFolder, folder);
             if (Directory.Exists(path))
+            {
                 Directory.Delete(path, recursive: true);
+            }
         }
 
         await RenderPicturesAsync(plan.Pictures, mediaFolder, logger, cancellationToken);
         if (renderVideos)
+        {
             await RenderVideosAsync(plan.Videos, mediaFolder, logger, cancellationToken);
+        }
+
         ContentWriter.ReplaceAll(database, plan.Content);
 
         logger.LogInformation(
@@ -48,7 +53,9 @@ public static class ContentSeeder
     {
         var missing = SeedPlan.Create(size).Videos.Where(v => !File.Exists(Path.Combine(mediaFolder, v.Path))).ToList();
         if (missing.Count == 0)
+        {
             return;
+        }
 
         // Two at a time: the service answers meanwhile, and the app in the same process keeps its frame rate.
         logger.LogInformation("Rendering {Count} seed videos in the background", missing.Count);
@@ -65,7 +72,10 @@ public static class ContentSeeder
             PictureRenderer.Render(Path.Combine(mediaFolder, job.Path), job.Width, job.Height, job.Seed, job.Caption, job.Subtitle);
             var count = Interlocked.Increment(ref done);
             if (count % step == 0 || count == pictures.Count)
+            {
                 logger.LogInformation("seeded {Done}/{Total} pictures", count, pictures.Count);
+            }
+
             return ValueTask.CompletedTask;
         });
     }

@@ -118,7 +118,10 @@ public static class PictureRenderer
             }
 
             if (random.Next(2) == 0)
+            {
                 DrawChimney(canvas, x + buildingWidth * 0.6f, top, buildingWidth * 0.15f, height * 0.18f, random);
+            }
+
             x += (int)(buildingWidth + width * 0.01f);
         }
     }
@@ -149,12 +152,18 @@ public static class PictureRenderer
         using var font = new SKFont(Typeface.Value, bandHeight * 0.38f);
         var room = Math.Min(width, height) * 0.9f;
         while (font.MeasureText(caption) > room && font.Size > 8)
+        {
             font.Size -= 1;
+        }
+
         canvas.DrawText(caption, width / 2f, height - bandHeight * 0.48f, SKTextAlign.Center, font, text);
 
         using var small = new SKFont(Typeface.Value, bandHeight * 0.2f);
         while (small.MeasureText(subtitle) > room && small.Size > 8)
+        {
             small.Size -= 1;
+        }
+
         text.Color = new SKColor(230, 230, 230);
         canvas.DrawText(subtitle, width / 2f, height - bandHeight * 0.16f, SKTextAlign.Center, small, text);
     }

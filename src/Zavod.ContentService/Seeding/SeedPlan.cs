@@ -38,7 +38,9 @@ public sealed class SeedPlan
     private void AddTags(int count)
     {
         for (var i = 0; i < count; i++)
+        {
             Content.Tags.Add(new TagEntry(i + 1, SeedTexts.Tags[i]));
+        }
     }
 
     private void AddVideos(int count, bool small)
@@ -75,12 +77,17 @@ public sealed class SeedPlan
             var published = FirstNewsDay.AddDays(i * 11);
             var tags = tagIndexes.Where(t => t < Content.Tags.Count).Select(t => t + 1).ToList();
             if (tags.Count == 0)
+            {
                 tags.Add(1);
+            }
 
             var paragraphs = new List<string> { string.Format(CultureInfo.InvariantCulture, SeedTexts.Paragraphs[0], SeedTexts.PlantNameLocative, title) };
             var extra = 1 + random.Next(3);
             for (var p = 0; p < extra; p++)
+            {
                 paragraphs.Add(SeedTexts.Paragraphs[1 + random.Next(SeedTexts.Paragraphs.Length - 1)]);
+            }
+
             var text = string.Join("\n", paragraphs.Select(p => "<p>" + p + "</p>"));
 
             // Some items have no picture: they are stored without one and carry the bare base address.
@@ -128,7 +135,10 @@ public sealed class SeedPlan
                 pictures.Add(path);
                 Pictures.Add(new PictureJob(path, width, height, 10000 + id * 100 + p, name, $"{SeedTexts.PlantName} · снимок {p + 1}"));
                 if (Content.Videos.Count > 0)
+                {
                     Content.PhotoVideoLinks.Add(new PhotoVideoLink(path, Content.Videos[photoNumber % Content.Videos.Count].Id));
+                }
+
                 photoNumber++;
             }
 

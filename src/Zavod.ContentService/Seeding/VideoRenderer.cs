@@ -43,7 +43,9 @@ public static class VideoRenderer
             // so a stopped run never leaves half a video where the service would serve it.
             var partial = Path.Combine(work.FullName, "video.mp4");
             foreach (var argument in Arguments(partial, seconds, caption.Length, seed))
+            {
                 start.ArgumentList.Add(argument);
+            }
 
             using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
             var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
@@ -59,7 +61,10 @@ public static class VideoRenderer
             }
 
             if (process.ExitCode != 0)
+            {
                 throw new InvalidOperationException($"ffmpeg failed ({process.ExitCode}) making {path}: {await errors}");
+            }
+
             File.Move(partial, Path.GetFullPath(path), overwrite: true);
         }
         finally
@@ -78,7 +83,10 @@ public static class VideoRenderer
 
         var filter = new List<string> { $"drawbox=x=0:y={Height - 40}:w={8 + FrameCodeBits * 32}:h=40:color=black:t=fill" };
         for (var bit = 0; bit < FrameCodeBits; bit++)
+        {
             filter.Add($"drawbox=x={8 + bit * 32}:y={Height - 32}:w=24:h=24:color=white:t=fill:enable='eq(mod(floor(n/{1 << bit}),2),1)'");
+        }
+
         filter.Add($"drawtext=fontfile={font}:textfile={CaptionFile}:fontsize={captionSize}:fontcolor=white:shadowcolor=black:shadowx=2:shadowy=2:x=(w-tw)/2:y=h/2-th");
         filter.Add($"drawtext=fontfile={font}:text='СЕВЕРНЫЙ СТАНОК':fontsize=40:fontcolor=white@0.8:x='mod(t*160,w+tw)-tw':y=60");
         filter.Add($"drawtext=fontfile={font}:text='%{{frame_num}}':fontsize=56:fontcolor=yellow:box=1:boxcolor=black@0.7:boxborderw=8:x=w-tw-16:y=h-th-16");

@@ -42,7 +42,10 @@ public sealed class ContentRepository(ContentDatabase database)
         CancellationToken cancel = default)
     {
         if (tags.Count == 0)
+        {
             return [];
+        }
+
         var tagList = JsonSerializer.Serialize(tags.ToArray(), ContentJsonContext.Default.Int32Array);
         // The places come from the tags' own index, in order, so that only the page's news are read.
         return Rows($"""
@@ -65,7 +68,10 @@ public sealed class ContentRepository(ContentDatabase database)
             r => (Group: r.GetInt32(0), Article: ReadArticle(r, 1, urls)));
         var byGroup = articles.ToLookup(a => a.Group, a => a.Article);
         foreach (var group in groups)
+        {
             group.Items = byGroup[group.Id].ToArray();
+        }
+
         return groups;
     }
 
@@ -146,7 +152,10 @@ public sealed class ContentRepository(ContentDatabase database)
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
+        {
             command.Parameters.AddWithValue(name, value);
+        }
+
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {

@@ -44,7 +44,9 @@ public static class ContentWriter
         var links = Prepare(connection, transaction,
             "INSERT INTO photo_video_links(picture_path, video_id) VALUES ($path, $video)", "$path", "$video");
         foreach (var link in content.PhotoVideoLinks)
+        {
             Run(links, link.PicturePath, link.VideoId);
+        }
 
         Execute(connection, transaction, NumberPagePositions);
         Execute(connection, transaction, NumberTagPagePositions);
@@ -52,9 +54,13 @@ public static class ContentWriter
             "INSERT OR REPLACE INTO meta(key, value) VALUES ('imported_media', $folder)", "$folder"))
         {
             if (importedMedia is null)
+            {
                 Execute(connection, transaction, "DELETE FROM meta WHERE key = 'imported_media'");
+            }
             else
+            {
                 Run(named, importedMedia);
+            }
         }
 
         Execute(connection, transaction,
@@ -67,7 +73,9 @@ public static class ContentWriter
         using var insert = Prepare(connection, transaction,
             "INSERT INTO tags(id, name, position) VALUES ($id, $name, $position)", "$id", "$name", "$position");
         for (var i = 0; i < tags.Count; i++)
+        {
             Run(insert, tags[i].Id, tags[i].Name, i);
+        }
     }
 
     private static void WriteNews(SqliteConnection connection, SqliteTransaction transaction, List<NewsEntry> news)
@@ -84,9 +92,14 @@ public static class ContentWriter
         {
             Run(insert, item.Id, IsoDate(item.Published), item.Date, item.Name, item.Text, item.MainPic, item.Video);
             for (var i = 0; i < item.Tags.Count; i++)
+            {
                 Run(insertTag, item.Id, i, item.Tags[i]);
+            }
+
             for (var i = 0; i < item.OtherPics.Count; i++)
+            {
                 Run(insertPic, item.Id, i, item.OtherPics[i]);
+            }
         }
     }
 
@@ -124,7 +137,9 @@ public static class ContentWriter
             var album = albums[a];
             Run(insertAlbum, album.Id, a, album.Name, album.Text, album.MainPic, SearchText.Of(album.Name, album.Text));
             for (var i = 0; i < album.Pictures.Count; i++)
+            {
                 Run(insertPicture, album.Id, i, album.Pictures[i]);
+            }
         }
     }
 
@@ -136,7 +151,9 @@ public static class ContentWriter
             VALUES ($id, $published, $date, $name, $preview, $video, $search)
             """, "$id", "$published", "$date", "$name", "$preview", "$video", "$search");
         foreach (var video in videos)
+        {
             Run(insertVideo, video.Id, IsoDate(video.Published), video.Date, video.Name, video.Preview, video.Video, SearchText.Of(video.Name));
+        }
 
         using var insertAlbum = Prepare(connection, transaction,
             "INSERT INTO video_albums(id, position, name) VALUES ($id, $position, $name)", "$id", "$position", "$name");
@@ -147,7 +164,9 @@ public static class ContentWriter
         {
             Run(insertAlbum, albums[a].Id, a, albums[a].Name);
             for (var i = 0; i < albums[a].VideoIds.Count; i++)
+            {
                 Run(insertMember, albums[a].Id, i, albums[a].VideoIds[i]);
+            }
         }
     }
 
@@ -167,14 +186,20 @@ public static class ContentWriter
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var name in names)
+        {
             command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+
         return command;
     }
 
     private static void Run(SqliteCommand command, params object[] values)
     {
         for (var i = 0; i < values.Length; i++)
+        {
             command.Parameters[i].Value = values[i];
+        }
+
         command.ExecuteNonQuery();
     }
 }

@@ -19,9 +19,15 @@ public sealed class MediaAddresses
     public string Absolute(string stored)
     {
         if (stored.Length == 0)
+        {
             return "";
+        }
+
         if (IsExternal(stored))
+        {
             return stored;
+        }
+
         var segments = stored.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString);
         return BaseAddress + MediaPrefix + string.Join('/', segments);
     }

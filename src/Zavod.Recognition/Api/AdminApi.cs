@@ -26,21 +26,30 @@ public static class AdminApi
     private static async Task<IResult> List(HttpContext context, RecognitionService service)
     {
         if (await Refusal(context, service) is { } refused)
+        {
             return refused;
+        }
+
         return Results.Json(service.Catalog.List().Select(TargetInfo.From).ToList(), Json);
     }
 
     private static async Task<IResult> Get(string uid, HttpContext context, RecognitionService service)
     {
         if (await Refusal(context, service) is { } refused)
+        {
             return refused;
+        }
+
         return service.Catalog.Find(uid) is { } r ? Results.Json(TargetInfo.From(r), Json) : NotFound(uid);
     }
 
     private static async Task<IResult> Image(string uid, HttpContext context, RecognitionService service)
     {
         if (await Refusal(context, service) is { } refused)
+        {
             return refused;
+        }
+
         return service.Catalog.ReadImage(uid) is { } jpeg ? Results.Bytes(jpeg, "image/jpeg") : NotFound(uid);
     }
 
@@ -48,12 +57,18 @@ public static class AdminApi
     {
         var (body, refused) = await ReadBody(context, service);
         if (refused is not null)
+        {
             return refused;
+        }
+
         try
         {
             var input = Parse(body!);
             if (input.Image is null)
+            {
                 throw new TargetInputException("A new target needs its picture (\"image\", Base64).");
+            }
+
             var change = service.Catalog.Add(input.Name ?? "", Metadata(input) ?? "", DecodeImage(input.Image), input.Uid);
             return Results.Json(TargetChangeInfo.From(change), Json, statusCode: StatusCodes.Status201Created);
         }
@@ -69,7 +84,10 @@ public static class AdminApi
     {
         var (body, refused) = await ReadBody(context, service);
         if (refused is not null)
+        {
             return refused;
+        }
+
         try
         {
             var input = Parse(body!);
@@ -87,7 +105,10 @@ public static class AdminApi
     private static async Task<IResult> Remove(string uid, HttpContext context, RecognitionService service)
     {
         if (await Refusal(context, service) is { } refused)
+        {
             return refused;
+        }
+
         return service.Catalog.Remove(uid) ? Results.NoContent() : NotFound(uid);
     }
 
@@ -95,7 +116,10 @@ public static class AdminApi
     {
         var (body, refused) = await ReadBody(context, service);
         if (refused is not null)
+        {
             return refused;
+        }
+
         try
         {
             return Results.Json(QualityInfo.From(service.Catalog.Rate(body!)), Json);
@@ -131,7 +155,10 @@ public static class AdminApi
     private static string? Metadata(TargetInput input)
     {
         if (input.Meta is not null && input.VideoUrl is not null)
+        {
             throw new TargetInputException("Give either \"meta\" or \"videoUrl\", not both.");
+        }
+
         return input.VideoUrl is not null ? VideoMetadata.FromVideoUrl(input.VideoUrl) : input.Meta;
     }
 

@@ -11,7 +11,9 @@ public static class BodyReader
         if (request.ContentLength is long declared)
         {
             if (declared > maxBytes)
+            {
                 return null;
+            }
             // The declared length is within the limit: read exactly that, into one array.
             var body = new byte[declared];
             await request.Body.ReadExactlyAsync(body, cancel);
@@ -23,9 +25,15 @@ public static class BodyReader
         {
             int read = await request.Body.ReadAsync(chunk, cancel);
             if (read == 0)
+            {
                 break;
+            }
+
             if (buffer.Length + read > maxBytes)
+            {
                 return null;
+            }
+
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();

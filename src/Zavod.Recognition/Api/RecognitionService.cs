@@ -51,13 +51,24 @@ public sealed class RecognitionService
         var request = context.Request;
         var credentials = Authenticator.CheckHeaders(request);
         if (credentials.Client is null)
+        {
             return RefuseUnread(context, credentials.Error!, StatusCodes.Status401Unauthorized);
+        }
+
         if (admin && !credentials.Client.Admin)
+        {
             return RefuseUnread(context, "This application key may not manage targets.", StatusCodes.Status403Forbidden);
+        }
+
         if (request.ContentLength > maxBytes)
+        {
             return RefuseUnread(context, $"The body of {request.ContentLength} bytes is larger than {maxBytes} bytes.", StatusCodes.Status413PayloadTooLarge);
+        }
+
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
             size.MaxRequestBodySize = maxBytes;
+        }
 
         byte[]? body;
         try
@@ -73,12 +84,18 @@ public sealed class RecognitionService
             return Refuse(context, "The client went away before its body had arrived.", StatusCodes.Status400BadRequest);
         }
         if (body is null)
+        {
             return RefuseUnread(context, $"The body is larger than {maxBytes} bytes.", StatusCodes.Status413PayloadTooLarge);
+        }
+
         var (error, code) = Authenticator.CheckSignature(request, credentials, body);
         if (error is not null)
         {
             if (code == StatusCodes.Status503ServiceUnavailable)
+            {
                 context.Response.Headers.RetryAfter = Settings.TimestampSkewSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             return Refuse(context, error, code);
         }
         return (credentials.Client, body, null, StatusCodes.Status200OK);
@@ -98,7 +115,10 @@ public sealed class RecognitionService
         // off at once (no body allowed any more), as nobody is owed the reading of it.
         bool frameSized = context.Request.ContentLength is { } declared && declared <= Settings.MaxSearchBodyBytes;
         if (!frameSized && context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
             size.MaxRequestBodySize = 0;
+        }
+
         return Refuse(context, reason, code);
     }
 

@@ -28,7 +28,9 @@ public sealed class ReplayCache
         get
         {
             lock (expiries)
+            {
                 return expiries.Count;
+            }
         }
     }
 
@@ -51,9 +53,15 @@ public sealed class ReplayCache
                 expiries.Remove(oldest);
             }
             if (expiries.ContainsKey(signature))
+            {
                 return Verdict.Replayed;
+            }
+
             if (expiries.Count >= Capacity)
+            {
                 return Verdict.Full;
+            }
+
             long until = timestamp + windowSeconds;
             expiries[signature] = until;
             byExpiry.Enqueue(signature, until);

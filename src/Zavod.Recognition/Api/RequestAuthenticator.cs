@@ -43,19 +43,37 @@ public sealed class RequestAuthenticator
         Credentials Refused(string error) => new(null, 0, signature, nonce, error);
 
         if (key.Length == 0 || stamp.Length == 0 || signature.Length == 0)
+        {
             return Refused("The request carries no credentials: send the application key, timestamp and signature headers.");
+        }
+
         if (!clients.TryGetValue(key, out var client))
+        {
             return Refused("The application key is not known.");
+        }
+
         if (!long.TryParse(stamp, NumberStyles.None, CultureInfo.InvariantCulture, out long timestamp))
+        {
             return Refused("The timestamp is not a number of seconds.");
+        }
+
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         if (Math.Abs(now - timestamp) > skewSeconds)
+        {
             return Refused($"The timestamp is more than {skewSeconds} seconds from the server's time.");
+        }
+
         var decoded = new byte[SignatureBytes + 3];
         if (!Convert.TryFromBase64String(signature, decoded, out int length) || length != SignatureBytes)
+        {
             return Refused("The signature is not a Base64 HMAC-SHA256.");
+        }
+
         if (nonce is { Length: 0 or > MaxNonceLength })
+        {
             return Refused($"The nonce must be 1 to {MaxNonceLength} characters.");
+        }
+
         return new Credentials(client, timestamp, signature, nonce, null);
     }
 
@@ -67,7 +85,10 @@ public sealed class RequestAuthenticator
         string expected = RequestSigner.Signature(Encoding.UTF8.GetBytes(client.Secret), request.Method, pathAndQuery,
             credentials.Timestamp, body, credentials.Nonce);
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(credentials.Signature)))
+        {
             return ("The signature does not match the request.", StatusCodes.Status401Unauthorized);
+        }
+
         return replays.Remember(credentials.Signature, credentials.Timestamp) switch
         {
             ReplayCache.Verdict.Replayed => ("This signed request has been received already; sign every request afresh.", StatusCodes.Status401Unauthorized),

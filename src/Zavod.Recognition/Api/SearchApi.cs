@@ -22,7 +22,10 @@ public static class SearchApi
         var logger = loggers.CreateLogger("Zavod.Recognition.Search");
         var (client, body, error, code) = await service.AuthenticateAsync(context, service.Settings.MaxSearchBodyBytes, admin: false);
         if (client is null || body is null)
+        {
             return Answer(RecognitionStatus.UnknownError, error, null, code);
+        }
+
         var (verdict, retryAfter) = service.Limiter.TryAcquire(client.Key);
         if (verdict != SearchLimiter.Verdict.Allowed)
         {
@@ -42,11 +45,17 @@ public static class SearchApi
                 using var gray = ImageInput.Decode(body, service.Settings.MaxImageSide, ImreadModes.Grayscale);
                 var found = service.Catalog.Search(gray);
                 if (found is null)
+                {
                     return Answer(RecognitionStatus.TargetNotFound, null, null, StatusCodes.Status200OK);
+                }
+
                 var (target, match) = found.Value;
                 string? image = null;
                 if (service.Settings.IncludeTargetImage && service.Catalog.ReadImage(target.Uid) is { } jpeg)
+                {
                     image = Convert.ToBase64String(jpeg);
+                }
+
                 var corners = match.Corners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
                 return Answer(RecognitionStatus.TargetFound, null,
                     new SearchTarget(target.Uid, target.Name, target.Metadata, image, target.Width, target.Height, corners), StatusCodes.Status200OK);

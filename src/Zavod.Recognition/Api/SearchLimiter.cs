@@ -35,11 +35,20 @@ public sealed class SearchLimiter
         {
             var state = clients.TryGetValue(key, out var known) ? known : (Last: DateTimeOffset.MinValue, Day: today, Count: 0);
             if (now - state.Last < minInterval)
+            {
                 return (Verdict.TooSoon, Seconds(minInterval - (now - state.Last)));
+            }
+
             if (state.Day != today)
+            {
                 state = (state.Last, today, 0);
+            }
+
             if (dailyLimit > 0 && state.Count >= dailyLimit)
+            {
                 return (Verdict.LimitReached, Seconds(today.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime));
+            }
+
             clients[key] = (now, today, state.Count + 1);
             return (Verdict.Allowed, 0);
         }

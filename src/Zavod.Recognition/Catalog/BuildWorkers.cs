@@ -58,12 +58,20 @@ public static partial class BuildWorkers
         using (Zavod.Vision.OpenCvThreads.Serial())
         {
             foreach (var worker in workers)
+            {
                 worker.Start();
+            }
+
             foreach (var worker in workers)
+            {
                 worker.Join();
+            }
         }
         if (failure is not null)
+        {
             throw new AggregateException(failure);
+        }
+
         cancel.ThrowIfCancellationRequested();
     }
 
@@ -74,7 +82,9 @@ public static partial class BuildWorkers
         {
             var left = new DateTime(Interlocked.Read(ref holdUntilTicks), DateTimeKind.Utc) - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)
+            {
                 return true;
+            }
             // In short steps, so that a hold shortened meanwhile ends on time.
             cancel.WaitHandle.WaitOne(left < HoldStep ? left : HoldStep);
         }
@@ -85,7 +95,10 @@ public static partial class BuildWorkers
     private static void LowerPriority()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return;
+        }
+
         try
         {
             _ = SetPriority(0, GetThreadId(), BuildNice);

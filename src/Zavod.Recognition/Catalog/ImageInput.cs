@@ -9,13 +9,21 @@ public static class ImageInput
     public static ImageHeader Inspect(ReadOnlySpan<byte> data, int maxSide)
     {
         if (data.IsEmpty)
+        {
             throw new TargetInputException("The body is empty: send one JPEG picture.");
+        }
+
         var header = ImageHeader.Read(data) ?? throw new TargetInputException("The body is not a JPEG or PNG picture.");
         if (header.Width > maxSide || header.Height > maxSide)
+        {
             throw new TargetInputException($"The picture is {header.Width} x {header.Height}; at most {maxSide} x {maxSide} is accepted.");
+        }
         // The decoder would fill a cut-off JPEG with grey and call it a picture; encoders always end with EOI.
         if (header.Kind == "jpeg" && !EndsWithEndOfImage(data))
+        {
             throw new TargetInputException("The JPEG picture is cut off (it has no end-of-image marker).");
+        }
+
         return header;
     }
 
@@ -24,8 +32,13 @@ public static class ImageInput
         // Some writers pad after EOI: look for it among the last bytes.
         int from = Math.Max(0, data.Length - 64);
         for (int i = data.Length - 2; i >= from; i--)
+        {
             if (data[i] == 0xFF && data[i + 1] == 0xD9)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 

@@ -19,13 +19,17 @@ public sealed class PendingTargets : IDisposable
     public void Done()
     {
         if (Interlocked.Decrement(ref left) >= 0)
+        {
             adjust(-1);
+        }
     }
 
     public void Dispose()
     {
         int rest = Interlocked.Exchange(ref left, 0);
         if (rest > 0)
+        {
             adjust(-rest);
+        }
     }
 }

@@ -22,7 +22,10 @@ internal sealed class PictureTwins
         Remove(uid);
         pictureByUid[uid] = picture;
         if (!uidsByPicture.TryGetValue(picture, out var uids))
+        {
             uidsByPicture[picture] = uids = [];
+        }
+
         uids.Add(uid);
         return uids.Count == 1;
     }
@@ -31,7 +34,10 @@ internal sealed class PictureTwins
     public string? Remove(string uid)
     {
         if (!pictureByUid.Remove(uid, out var picture))
+        {
             return null;
+        }
+
         var uids = uidsByPicture[picture];
         bool held = uids[0] == uid;
         uids.Remove(uid);

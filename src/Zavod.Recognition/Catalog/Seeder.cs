@@ -30,7 +30,9 @@ public static class Seeder
         return catalog.RunInBackground(() =>
         {
             using (work)
+            {
                 return changed + AddAll(catalog, additions, work, source, logger);
+            }
         });
     }
 
@@ -40,7 +42,10 @@ public static class Seeder
     private static (int Changed, List<Addition> Additions) Plan(TargetCatalog catalog, SeedSource source, ILogger logger)
     {
         if (!Directory.Exists(source.PhotosDirectory))
+        {
             throw new TargetInputException($"The photographs folder {source.PhotosDirectory} does not exist.");
+        }
+
         var photos = Directory.EnumerateFiles(source.PhotosDirectory)
             .Where(p => Extensions.Contains(Path.GetExtension(p).ToLowerInvariant()))
             .OrderBy(p => p, StringComparer.Ordinal)

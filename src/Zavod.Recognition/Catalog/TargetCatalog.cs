@@ -78,7 +78,9 @@ public sealed class TargetCatalog
     public Task WhenIdle()
     {
         lock (backgroundLock)
+        {
             return Task.WhenAll(background);
+        }
     }
 
     /// <summary>
@@ -102,7 +104,9 @@ public sealed class TargetCatalog
             for (int i = 0; i < records.Count; i++)
             {
                 if (hashes[i] is { } picture)
+                {
                     twins.Add(records[i].Uid, Convert.ToHexString(picture));
+                }
             }
         }
         var stale = new List<(TargetRecord Record, StoredModelState State)>();
@@ -128,7 +132,9 @@ public sealed class TargetCatalog
                 return;
             }
             lock (stale)
+            {
                 stale.Add((record, stored.State));
+            }
         }));
         // The collection that hands loading garbage back waits for the models still to come.
         if (stale.Count == 0)
@@ -143,7 +149,9 @@ public sealed class TargetCatalog
         RunInBackground(() =>
         {
             using (work)
+            {
                 return RebuildStale(stale, work);
+            }
         });
     }
 
@@ -224,10 +232,15 @@ public sealed class TargetCatalog
                 {
                     int n = Interlocked.Increment(ref rebuilt);
                     if (n % 500 == 0)
+                    {
                         logger.LogInformation("Rebuilt {Count} of {Total} models", n, stale.Count);
+                    }
+
                     if (item.State != StoredModelState.Missing || stale.Count < 50)
+                    {
                         logger.LogInformation("Rebuilt the model of target {Uid} ({Name}): it was {State}", item.Record.Uid, item.Record.Name,
                             Describe(item.State));
+                    }
                 }
             }
             finally
@@ -255,10 +268,15 @@ public sealed class TargetCatalog
             lock (writeLock)
             {
                 if (store.Find(record.Uid) is not { } current || current.Updated != record.Updated)
+                {
                     return false;
+                }
+
                 models.Write(model, SHA256.HashData(jpeg));
                 if (addToIndex)
+                {
                     index.Add(model);
+                }
             }
             return true;
         }
@@ -278,7 +296,9 @@ public sealed class TargetCatalog
             var hash = store.HashImage(record.Uid);
             var state = models.Check(record.Uid, hash ?? new byte[TargetModelFile.PictureHashLength]);
             if (hash is null || state != StoredModelState.Valid)
+            {
                 problems.Add((record, state, hash is null));
+            }
         }
         return problems;
     }
@@ -303,7 +323,10 @@ public sealed class TargetCatalog
         // rather than keep it as the service's resting size. A few hundred leave little, and a full
         // blocking collection would stop every thread of the process, the app's frame thread too.
         if (index.Count < LargeCatalog)
+        {
             return;
+        }
+
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
@@ -319,7 +342,10 @@ public sealed class TargetCatalog
         CheckName(name);
         CheckMetadata(metadata);
         if (uid is not null && !IsUid(uid))
+        {
             throw new TargetInputException("The uid must be a GUID.");
+        }
+
         var (jpeg, gray, quality) = Prepare(image);
         using (gray)
         {
@@ -330,7 +356,10 @@ public sealed class TargetCatalog
             lock (writeLock)
             {
                 if (store.Find(record.Uid) is not null)
+                {
                     throw new TargetInputException($"A target with uid {record.Uid} exists already.");
+                }
+
                 RefuseTwin(Convert.ToHexString(hash), record.Uid);
                 store.Insert(record, jpeg);
                 models.Write(model, hash);
@@ -346,11 +375,20 @@ public sealed class TargetCatalog
     public TargetChange? Update(string uid, string? name, string? metadata, byte[]? image)
     {
         if (!IsUid(uid))
+        {
             return null;
+        }
+
         if (name is not null)
+        {
             CheckName(name);
+        }
+
         if (metadata is not null)
+        {
             CheckMetadata(metadata);
+        }
+
         byte[]? jpeg = null;
         Mat? gray = null;
         TargetQualityReport? quality = null;
@@ -366,7 +404,10 @@ public sealed class TargetCatalog
             {
                 var old = store.Find(uid);
                 if (old is null)
+                {
                     return null;
+                }
+
                 var record = old with
                 {
                     Name = name ?? old.Name,
@@ -378,7 +419,10 @@ public sealed class TargetCatalog
                 };
                 var hash = jpeg is null ? null : SHA256.HashData(jpeg);
                 if (hash is not null)
+                {
                     RefuseTwin(Convert.ToHexString(hash), uid);
+                }
+
                 store.Update(record, jpeg);
                 if (model is not null)
                 {
@@ -401,7 +445,10 @@ public sealed class TargetCatalog
     public bool Remove(string uid)
     {
         if (!IsUid(uid))
+        {
             return false;
+        }
+
         lock (writeLock)
         {
             bool removed = store.Delete(uid);
@@ -416,7 +463,10 @@ public sealed class TargetCatalog
     {
         var match = index.Query(gray);
         if (match is null)
+        {
             return null;
+        }
+
         var record = store.Find(match.TargetId);
         return record is null ? null : (record, match);
     }
@@ -431,13 +481,21 @@ public sealed class TargetCatalog
     {
         using var color = ImageInput.Decode(image, maxImageSide, ImreadModes.Color);
         if (Math.Min(color.Cols, color.Rows) < 32)
+        {
             throw new TargetInputException($"The picture is {color.Cols} x {color.Rows}; a target needs at least 32 pixels on each side.");
+        }
+
         using var stored = new Mat();
         double scale = Math.Min(1.0, (double)StoredLongSide / Math.Max(color.Cols, color.Rows));
         if (scale < 1)
+        {
             Cv2.Resize(color, stored, new Size(), scale, scale, InterpolationFlags.Area);
+        }
         else
+        {
             color.CopyTo(stored);
+        }
+
         Cv2.ImEncode(".jpg", stored, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
         // The model is built from the stored picture as a rebuild reads it back, so that a rebuilt
         // model is the same, byte for byte, as the one stored now.
@@ -449,7 +507,9 @@ public sealed class TargetCatalog
     private void RefuseTwin(string picture, string uid)
     {
         if (twins.Holder(picture) is { } holder && holder != uid)
+        {
             throw new DuplicatePictureException(holder, store.Find(holder)?.Name ?? "");
+        }
     }
 
     /// <summary>
@@ -459,22 +519,34 @@ public sealed class TargetCatalog
     private void PromoteTwin(string? uid)
     {
         if (uid is null || store.Find(uid) is not { } record)
+        {
             return;
+        }
+
         StoredModel? stored = store.HashImage(uid) is { } hash ? models.Read(uid, hash) : null;
         if (stored is { IsValid: true } valid)
+        {
             index.Add(valid.Model!);
+        }
         else
+        {
             RunInBackground(() => Rebuild(record, addToIndex: true));
+        }
+
         logger.LogInformation("Target {Uid} ({Name}) is searchable now that the target it shared its picture with is gone", uid, record.Name);
     }
 
     private void LogQuality(TargetRecord record, TargetQualityReport quality)
     {
         if (quality.IsPoor)
+        {
             logger.LogWarning("Target {Uid} ({Name}) rates {Rating} of 5, a poor target: {Warnings}", record.Uid, record.Name, quality.Rating,
                 string.Join(" ", quality.Warnings));
+        }
         else
+        {
             logger.LogInformation("Target {Uid} ({Name}) rates {Rating} of 5", record.Uid, record.Name, quality.Rating);
+        }
     }
 
     private static bool IsUid(string uid) => Guid.TryParseExact(uid, "D", out _);
@@ -482,17 +554,27 @@ public sealed class TargetCatalog
     private static void CheckName(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
+        {
             throw new TargetInputException("A target needs a name.");
+        }
+
         if (name.Length > MaxNameLength)
+        {
             throw new TargetInputException($"The name is {name.Length} characters long; at most {MaxNameLength} are allowed.");
+        }
+
         if (name.Any(char.IsControl))
+        {
             throw new TargetInputException("The name may not contain control characters.");
+        }
     }
 
     private static void CheckMetadata(string metadata)
     {
         int bytes = Encoding.UTF8.GetByteCount(metadata);
         if (bytes > MaxMetadataBytes)
+        {
             throw new TargetInputException($"The metadata is {bytes} bytes; at most {MaxMetadataBytes} (1 MiB) are allowed.");
+        }
     }
 }

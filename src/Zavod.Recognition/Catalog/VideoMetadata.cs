@@ -8,9 +8,15 @@ public static class VideoMetadata
     public static string FromVideoUrl(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(c => c > 0x7E || c < 0x21))
+        {
             throw new TargetInputException("The video address must be printable ASCII without spaces (percent-encode other characters).");
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             throw new TargetInputException($"The video address \"{url}\" is not an absolute http or https address.");
+        }
+
         return Convert.ToBase64String(Encoding.ASCII.GetBytes(url));
     }
 

@@ -15,11 +15,17 @@ public sealed class CommandLine
                 string name = args[i][2..];
                 int eq = name.IndexOf('=');
                 if (eq >= 0)
+                {
                     options[name[..eq]] = name[(eq + 1)..];
+                }
                 else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
                     options[name] = args[++i];
+                }
                 else
+                {
                     options[name] = "";
+                }
             }
             else
             {
@@ -46,11 +52,17 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             if (i == 0 && args[i] == Command)
+            {
                 continue;
+            }
+
             if (args[i].StartsWith("--", StringComparison.Ordinal) && own.Contains(args[i][2..].Split('=')[0]))
             {
                 if (!args[i].Contains('=') && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
                     i++;
+                }
+
                 continue;
             }
             rest.Add(args[i]);

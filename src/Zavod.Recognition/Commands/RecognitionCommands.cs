@@ -93,7 +93,10 @@ public static class RecognitionCommands
         });
         var settings = RecognitionApp.ReadSettings(builder.Configuration);
         if (line.Option("data") is { Length: > 0 } data)
+        {
             settings.DataDirectory = data;
+        }
+
         var app = RecognitionApp.Build(builder, settings);
         await app.RunAsync();
     }
@@ -136,7 +139,10 @@ public static class RecognitionCommands
         }
 
         if (targets.Count == 0)
+        {
             Console.WriteLine($"The catalogue in {folder} holds no targets. Add one with \"add\", or a folder of photographs with \"seed\".");
+        }
+
         return 0;
     }
 
@@ -167,10 +173,16 @@ public static class RecognitionCommands
     {
         IReadOnlyDictionary<string, string>? map = null;
         if (line.Option("map") is { Length: > 0 } mapPath)
+        {
             map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(mapPath));
+        }
+
         string? videoBase = line.Option("video-base");
         if (map is null && string.IsNullOrEmpty(videoBase))
+        {
             throw new ArgumentException("Give --video-base URL or --map FILE.json.");
+        }
+
         var catalog = OpenCatalog(line);
         int changed = Seeder.Seed(catalog, new SeedSource(line.Required("photos"), videoBase, map), ConsoleLogger());
         Console.WriteLine($"{changed} targets added or changed.");
@@ -209,7 +221,9 @@ public static class RecognitionCommands
                 BuildWorkers.ForEach(records, catalog.BuildParallelism, CancellationToken.None, record =>
                 {
                     if (catalog.Rebuild(record, addToIndex: false))
+                    {
                         Interlocked.Increment(ref rebuilt);
+                    }
                 });
                 Console.WriteLine($"Rebuilt {rebuilt} of {records.Count} models.");
                 return rebuilt == records.Count ? 0 : 1;
@@ -222,16 +236,24 @@ public static class RecognitionCommands
     {
         string? url = line.Option("video-url"), meta = line.Option("meta");
         if (url is not null && meta is not null)
+        {
             throw new ArgumentException("Give either --video-url or --meta, not both.");
+        }
+
         return url is not null ? VideoMetadata.FromVideoUrl(url) : meta;
     }
 
     private static void PrintWarnings(Zavod.Vision.TargetQualityReport quality)
     {
         if (quality.IsPoor)
+        {
             Console.Error.WriteLine($"Warning: a poor target ({quality.Rating}/5); it may not be recognised or tracked well.");
+        }
+
         foreach (var w in quality.Warnings)
+        {
             Console.Error.WriteLine("Warning: " + w);
+        }
     }
 
     /// <summary>A catalog over the data folder; its index starts empty, as the commands only change the store.</summary>
@@ -240,7 +262,10 @@ public static class RecognitionCommands
     private static string DataDirectory(CommandLine line)
     {
         if (line.Option("data") is { Length: > 0 } data)
+        {
             return Path.GetFullPath(data);
+        }
+
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)

@@ -34,9 +34,14 @@ public static class RecognitionApp
             };
             catalog.LoadAll();
             if (seed is not null && seedInBackground)
+            {
                 Seeder.SeedInBackground(catalog, seed, logger);
+            }
             else if (seed is not null)
+            {
                 Seeder.Seed(catalog, seed, logger);
+            }
+
             return catalog;
         });
         builder.Services.AddSingleton(services => new RecognitionService(settings, services.GetRequiredService<TargetCatalog>(), clients,

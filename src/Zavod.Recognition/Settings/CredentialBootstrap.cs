@@ -15,13 +15,18 @@ public static class CredentialBootstrap
     {
         var configured = settings.Clients.Where(c => !string.IsNullOrWhiteSpace(c.Key) && !string.IsNullOrWhiteSpace(c.Secret)).ToList();
         if (configured.Count > 0)
+        {
             return configured;
+        }
+
         string path = Path.Combine(dataDirectory, FileName);
         if (File.Exists(path))
         {
             var stored = JsonSerializer.Deserialize<List<ClientCredential>>(File.ReadAllText(path)) ?? [];
             if (stored.Count > 0)
+            {
                 return stored;
+            }
         }
         Directory.CreateDirectory(dataDirectory);
         var generated = new List<ClientCredential>
@@ -31,10 +36,16 @@ public static class CredentialBootstrap
         var json = JsonSerializer.Serialize(generated, new JsonSerializerOptions { WriteIndented = true });
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using (var stream = new FileStream(path, options))
         using (var writer = new StreamWriter(stream))
+        {
             writer.Write(json);
+        }
+
         return generated;
     }
 }

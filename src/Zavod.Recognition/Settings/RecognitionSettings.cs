@@ -62,11 +62,16 @@ public sealed class RecognitionSettings
     {
         var zavod = Environment.GetEnvironmentVariable("ZAVOD_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(zavod))
+        {
             return Path.Combine(zavod, ServiceFolderName);
+        }
 
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root))
+        {
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
         var folder = Path.Combine(root, "zavod", ServiceFolderName);
         var earlier = Path.Combine(root, "zavod", "recognition");
         return !Directory.Exists(folder) && Directory.Exists(earlier) ? earlier : folder;

@@ -84,7 +84,10 @@ public sealed class ModelStore
         using (file)
         {
             if (file.Length > MaxModelBytes)
+            {
                 return new StoredModel(StoredModelState.Damaged, null);
+            }
+
             int length = (int)file.Length;
             byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
             try

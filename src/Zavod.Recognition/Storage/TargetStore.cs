@@ -62,7 +62,10 @@ public sealed class TargetStore
         using var reader = command.ExecuteReader();
         var records = new List<TargetRecord>();
         while (reader.Read())
+        {
             records.Add(Read(reader));
+        }
+
         return records;
     }
 
@@ -93,7 +96,10 @@ public sealed class TargetStore
     public bool Update(TargetRecord record, byte[]? jpeg)
     {
         if (jpeg is not null)
+        {
             WriteImage(record.Uid, jpeg);
+        }
+
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -134,11 +140,17 @@ public sealed class TargetStore
     {
         string path = ImagePath(uid);
         if (!File.Exists(path))
+        {
             return null;
+        }
+
         using var file = File.OpenRead(path);
         // Stored pictures are at most a few megabytes; anything else is not one of ours.
         if (file.Length > 64L * 1024 * 1024)
+        {
             throw new IOException($"The stored picture {path} is {file.Length} bytes long.");
+        }
+
         int length = (int)file.Length;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
         try

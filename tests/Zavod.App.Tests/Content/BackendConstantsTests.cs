@@ -1,7 +1,7 @@
 using Zavod.App.Content;
-using NewsItem = Zavod.App.Content.News;
 using Zavod.App.Shell;
 using Zavod.Engine.Net;
+using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.Content;
 

@@ -1,9 +1,9 @@
 using System.Net;
 using Zavod.App.Content;
-using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Net;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
+using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.Content;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Zavod.App.Content;
-using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Json;
+using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.Content;
 

@@ -1,9 +1,9 @@
 using System.Text;
 using Zavod.App.Content;
-using NewsItem = Zavod.App.Content.News;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
+using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.Content;
 

@@ -1,10 +1,10 @@
 using Zavod.App.Content;
-using NewsItem = Zavod.App.Content.News;
 using Zavod.App.News;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Media;
 using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
+using NewsItem = Zavod.App.Content.News;
 
 namespace Zavod.App.Tests.News;
 

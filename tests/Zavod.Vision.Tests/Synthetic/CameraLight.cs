@@ -10,7 +10,10 @@ public static class CameraLight
     public static void Apply(Mat frame, SceneEffects effects, Vector2 centre, Random random)
     {
         if (effects.ShadowDepth <= 0 && effects.GlareStrength <= 0 && Math.Abs(effects.Exposure - 1) < 1e-9)
+        {
             return;
+        }
+
         using var gain = new Mat(frame.Size(), MatType.CV_32FC1, Scalar.All(effects.Exposure));
         using var add = new Mat(frame.Size(), MatType.CV_32FC1, Scalar.All(0));
         if (effects.ShadowDepth > 0)
@@ -59,7 +62,10 @@ public static class CameraLight
         Cv2.Line(kernel, p0, p1, Scalar.All(1), 1, LineTypes.AntiAlias);
         double sum = Cv2.Sum(kernel).Val0;
         if (sum <= 0)
+        {
             return;
+        }
+
         kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
         Cv2.Filter2D(frame, frame, -1, kernel, borderType: BorderTypes.Reflect);
     }

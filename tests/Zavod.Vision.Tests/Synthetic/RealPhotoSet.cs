@@ -61,7 +61,9 @@ public static class RealPhotoSet
         {
             var candidate = System.IO.Path.Combine(dir.FullName, "testdata");
             if (File.Exists(System.IO.Path.Combine(candidate, "real-photos", "index.tsv")))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("No testdata/real-photos/index.tsv above " + AppContext.BaseDirectory);
     }

@@ -19,6 +19,7 @@ public static class RealScenes
         int side = (int)Math.Ceiling(Math.Sqrt(size.Width * size.Width + size.Height * size.Height)) + 2;
         using var canvas = new Mat(side, side, MatType.CV_8UC3);
         for (int y = 0; y < side; y += scaled.Rows)
+        {
             for (int x = 0; x < side; x += scaled.Cols)
             {
                 // Flipped tiles hide most of the seams of pictures that were not made to tile.
@@ -31,13 +32,20 @@ public static class RealScenes
                 };
                 using var tile = new Mat();
                 if (flip is { } f)
+                {
                     Cv2.Flip(scaled, tile, f);
+                }
                 else
+                {
                     scaled.CopyTo(tile);
+                }
+
                 var rect = new Rect(x, y, Math.Min(scaled.Cols, side - x), Math.Min(scaled.Rows, side - y));
                 using var part = new Mat(tile, new Rect(0, 0, rect.Width, rect.Height));
                 part.CopyTo(new Mat(canvas, rect));
             }
+        }
+
         using var rotation = Cv2.GetRotationMatrix2D(new Point2f(side / 2f, side / 2f), random.NextDouble() * 360, 1);
         rotation.Set(0, 2, rotation.At<double>(0, 2) - (side - size.Width) / 2.0);
         rotation.Set(1, 2, rotation.At<double>(1, 2) - (side - size.Height) / 2.0);
@@ -95,7 +103,10 @@ public static class RealScenes
         var c = view.TransformRectangle(photo.Width, photo.Height);
         double sum = 0;
         for (int i = 0; i < 4; i++)
+        {
             sum += c[i].X * c[(i + 1) % 4].Y - c[(i + 1) % 4].X * c[i].Y;
+        }
+
         return Math.Abs(sum) / 2;
     }
 }

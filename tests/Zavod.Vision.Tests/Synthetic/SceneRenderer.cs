@@ -30,9 +30,15 @@ public static class SceneRenderer
     public static void Degrade(Mat frame, SceneEffects effects, Random random)
     {
         if (effects.BlurSigma > 0.2)
+        {
             Cv2.GaussianBlur(frame, frame, new Size(0, 0), effects.BlurSigma);
+        }
+
         if (effects.MotionBlurLength >= 1)
+        {
             CameraLight.MotionBlur(frame, effects.MotionBlurLength, effects.MotionBlurDegrees);
+        }
+
         if (effects.LightGradient > 0)
         {
             // Light falling off from one side: a multiplicative ramp in a random direction.
@@ -78,7 +84,9 @@ public static class SceneRenderer
             double r = Math.Sqrt(-2 * Math.Log(u1)) * sigma;
             values[i] = (short)Math.Round(r * Math.Cos(2 * Math.PI * u2));
             if (i + 1 < values.Length)
+            {
                 values[i + 1] = (short)Math.Round(r * Math.Sin(2 * Math.PI * u2));
+            }
         }
         using var view = Mat.FromPixelData(rows, cols, MatType.CV_16SC3, values);
         return view.Clone();
@@ -88,8 +96,13 @@ public static class SceneRenderer
     {
         var mat = new Mat(3, 3, MatType.CV_64F);
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 mat.Set(i, j, h[i, j]);
+            }
+        }
+
         return mat;
     }
 }

@@ -30,7 +30,10 @@ public static class SyntheticPhotos
         }
         int shapes = 28 + random.Next(16);
         for (int i = 0; i < shapes; i++)
+        {
             DrawShape(photo, random, width, height);
+        }
+
         int captions = 3 + random.Next(4);
         for (int i = 0; i < captions; i++)
         {
@@ -52,10 +55,16 @@ public static class SyntheticPhotos
         var background = new Mat(height, width, MatType.CV_8UC3, RandomColor(random, 60, 200));
         int shapes = 60 + random.Next(40);
         for (int i = 0; i < shapes; i++)
+        {
             DrawShape(background, random, width, height);
+        }
+
         for (int i = 0; i < 8; i++)
+        {
             Cv2.PutText(background, Words[random.Next(Words.Length)], new Point(random.Next(width), random.Next(height)),
                 HersheyFonts.HersheySimplex, 0.5 + random.NextDouble(), RandomColor(random), 1 + random.Next(2), LineTypes.AntiAlias);
+        }
+
         return background;
     }
 
@@ -83,9 +92,14 @@ public static class SyntheticPhotos
                 var points = Enumerable.Range(0, 3 + random.Next(4))
                     .Select(_ => new Point(center.X + random.Next(-size, size), center.Y + random.Next(-size, size))).ToArray();
                 if (thickness < 0)
+                {
                     Cv2.FillPoly(image, [points], color, LineTypes.AntiAlias);
+                }
                 else
+                {
                     Cv2.Polylines(image, [points], true, color, thickness, LineTypes.AntiAlias);
+                }
+
                 break;
         }
     }
