@@ -18,7 +18,7 @@ public sealed class ARPlaybackWindowTests
     private const int PrintRows = 120;
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
-    private static readonly string Data = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-data");
+    private static readonly string Data = KeptFolders.For("zavod-ar-playback-window-data");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 

@@ -18,7 +18,7 @@ public sealed class ArchiveWindowTests
     private static readonly (byte R, byte G, byte B) LinkFill = (0xE8, 0xEE, 0xF8);
     private static readonly (byte R, byte G, byte B) Slot = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
-    private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-archive-window-content");
+    private static readonly string ContentFolder = KeptFolders.For("zavod-archive-window-content");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-archive-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 

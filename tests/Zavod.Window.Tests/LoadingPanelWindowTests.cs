@@ -18,7 +18,7 @@ public sealed class LoadingPanelWindowTests
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
     private static readonly (byte R, byte G, byte B) Muted = (0x5F, 0x6B, 0x7A);
 
-    private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-ar-window-content");
+    private static readonly string ContentFolder = KeptFolders.For("zavod-ar-window-content");
 
     [Fact]
     public async Task ARecognisedPrintShowsTheLoadingPanelPartWayThenDone()

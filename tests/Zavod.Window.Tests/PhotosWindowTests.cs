@@ -16,7 +16,7 @@ public sealed class PhotosWindowTests
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
     private static readonly (byte R, byte G, byte B) Dimmed = (133, 134, 136);
     private static readonly (byte R, byte G, byte B) Backdrop = (0x10, 0x13, 0x17);
-    private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-photos-window-content");
+    private static readonly string ContentFolder = KeptFolders.For("zavod-photos-window-content");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-photos-window-shots");
 
     [Fact]

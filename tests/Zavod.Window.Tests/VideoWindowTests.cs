@@ -15,7 +15,7 @@ public sealed class VideoWindowTests
     private static readonly (byte R, byte G, byte B) Ink = (0x1B, 0x1F, 0x24);
     private static readonly (byte R, byte G, byte B) CloseFill = (0xB9, 0x1C, 0x1C);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
-    private static readonly string ContentFolder = Path.Combine(Path.GetTempPath(), "zavod-videos-window-content");
+    private static readonly string ContentFolder = KeptFolders.For("zavod-videos-window-content");
     private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-videos-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
