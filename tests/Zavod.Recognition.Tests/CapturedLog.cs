@@ -6,6 +6,7 @@ namespace Zavod.Recognition.Tests;
 public sealed class CapturedLog : ILoggerProvider
 {
     private readonly List<(string Category, string Line, bool HasException)> lines = [];
+    private TaskCompletionSource added = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public IReadOnlyList<(string Category, string Line, bool HasException)> Lines
     {
@@ -20,6 +21,40 @@ public sealed class CapturedLog : ILoggerProvider
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
+    /// <summary>Waits until the lines show what <paramref name="holds"/> asks, woken by each new line; fails after <paramref name="bound"/>.</summary>
+    public async Task WaitUntilAsync(Func<bool> holds, TimeSpan bound)
+    {
+        using var timeUp = new CancellationTokenSource(bound);
+        while (true)
+        {
+            Task next;
+            lock (lines)
+            {
+                next = added.Task;
+            }
+
+            if (holds())
+            {
+                return;
+            }
+
+            await next.WaitAsync(timeUp.Token);
+        }
+    }
+
+    private void Add((string Category, string Line, bool HasException) line)
+    {
+        TaskCompletionSource woken;
+        lock (lines)
+        {
+            lines.Add(line);
+            woken = added;
+            added = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        woken.SetResult();
+    }
+
     public void Dispose()
     {
     }
@@ -33,10 +68,7 @@ public sealed class CapturedLog : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lock (log.lines)
-            {
-                log.lines.Add((category, $"{logLevel}: {formatter(state, exception)}", exception is not null));
-            }
+            log.Add((category, $"{logLevel}: {formatter(state, exception)}", exception is not null));
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
         Assert.Equal(status, answer);
         Assert.Contains("Connection: close", head, StringComparison.OrdinalIgnoreCase);
         Assert.True(await raw.ClosedWithinAsync(Bound), "the connection stays open for a body that will not be read");
-        await WaitUntil(() => Refusals(path).Count == before + 1);
+        await service.Log.WaitUntilAsync(() => Refusals(path).Count == before + 1, Bound);
         Assert.DoesNotContain(service.Log.Lines, l => l.HasException);
     }
 
@@ -179,7 +179,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
             await raw.SendAsync([.. RawHttp.Head("POST", "/search", headers), .. body.AsSpan(0, body.Length / 2)]);
         }
 
-        await WaitUntil(() => Refusals("/search").Count == before + 1);
+        await service.Log.WaitUntilAsync(() => Refusals("/search").Count == before + 1, Bound);
         Assert.DoesNotContain(service.Log.Lines, l => l.HasException);
     }
 
@@ -192,15 +192,6 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerTests.Service>
         using var request = signer.CreateRequest(new HttpMethod(method), new Uri(service.Host.BaseAddress, path.TrimStart('/')), body);
         return request.Headers.Where(h => h.Key.StartsWith("X-Zavod-", StringComparison.Ordinal))
             .ToDictionary(h => h.Key, h => h.Value.Single());
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        using var bound = new CancellationTokenSource(Bound);
-        while (!condition())
-        {
-            await Task.Delay(20, bound.Token);
-        }
     }
 
     private sealed class ShiftedClock(TimeSpan shift) : TimeProvider

@@ -50,10 +50,9 @@ public sealed class ARPlaybackWindowTests
         XInput.Xdotool("mousemove", "--window", XInput.Id(window), "150", "250");
         for (var i = 0; i < 4; i++)
         {
-            XInput.Xdotool("mousedown", "5");
-            Thread.Sleep(60);
-            XInput.Xdotool("mouseup", "5");
-            Thread.Sleep(60);
+            var notches = Count(run, "Simulated photograph at");
+            XInput.Xdotool("click", "5");
+            Assert.True(SpinWait.SpinUntil(() => Count(run, "Simulated photograph at") > notches, Patience), "the wheel notch was taken");
         }
 
         Drag(window, shift: true, from: (150, 250), to: (150, 150));

@@ -1,5 +1,6 @@
 using Zavod.AR.Rendering;
 using Zavod.Engine.Input;
+using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 
 namespace Zavod.AR.Camera;
@@ -64,6 +65,9 @@ public sealed class SimulatedCameraControls : Component
         {
             pose = pose with { Distance = Math.Clamp(pose.Distance * MathF.Pow(0.9f, Input.WheelDelta), 0.12f, 1.5f) };
             changed = true;
+
+            // One line per notch, so whoever drives the simulation (a person, a window test) sees it taken.
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Simulated photograph at {pose.Distance:0.00} m"));
         }
 
         if (changed)

@@ -68,12 +68,14 @@ public sealed class FeedRecoveryTests : IAsyncLifetime
         Assert.Equal(MainMenuController.newsAmount, rig.Feed.currentOffset);
 
         service = await ContentServiceHost.StartAsync(folder, port, SeedSize.Small);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (rig.FeedCards.Count == shown && DateTime.UtcNow < deadline)
-        {
-            rig.StepAtBottom(1);
-            await Task.Delay(5);
-        }
+        // Kept at the bottom, as a reader waiting for more; the page comes from another thread.
+        await rig.Host.StepUntilAsync(
+            () =>
+            {
+                rig.Feed.newsArticlesScrollView.VerticalNormalizedPosition = 0;
+                return rig.FeedCards.Count > shown;
+            },
+            TimeSpan.FromSeconds(20));
 
         Assert.True(rig.FeedCards.Count > shown, "the second page came");
         Assert.Equal(2 * MainMenuController.newsAmount, rig.Feed.currentOffset);

@@ -62,6 +62,26 @@ public sealed class HostilePeer : IAsyncDisposable
     private static byte[] Start(HttpContext context) =>
         AsksForPicture(context) ? HeaderOnlyPng.Make(64, 64) : Encoding.UTF8.GetBytes("[{\"id\":1,\"name\":\"");
 
+    /// <summary>The stall: holds the answer until the client gives up on it, or at most <see cref="StallFor"/>.</summary>
+    private async Task UntilTheClientLeaves(CancellationToken clientGone)
+    {
+        var left = new TaskCompletionSource();
+        await using (clientGone.Register(left.SetResult))
+        {
+            try
+            {
+                await left.Task.WaitAsync(StallFor);
+            }
+            catch (TimeoutException)
+            {
+                // Stalled its whole time: the answer ends as it stands.
+                return;
+            }
+        }
+
+        clientGone.ThrowIfCancellationRequested();
+    }
+
     private async Task Handle(HttpContext context)
     {
         Interlocked.Increment(ref requests);
@@ -73,12 +93,12 @@ public sealed class HostilePeer : IAsyncDisposable
             switch (Fault)
             {
                 case HostileFault.StallBeforeHeaders:
-                    await Task.Delay(StallFor, token);
+                    await UntilTheClientLeaves(token);
                     break;
                 case HostileFault.StallMidBody:
                     context.Response.ContentLength = 1_000_000;
                     await WriteAsync(context, Start(context));
-                    await Task.Delay(StallFor, token);
+                    await UntilTheClientLeaves(token);
                     break;
                 case HostileFault.Reset:
                     context.Response.ContentLength = 1_000_000;
