@@ -17,25 +17,9 @@ public static class ArticlesApi
     private static Task<IResult> GetAllGroups(HttpContext context, ContentResponses content) =>
         content.Cached(context, "article-groups", urls => content.Repository.GetArticleGroups(urls), ContentJsonContext.Wire.ArticleGroupArray);
 
-    private static Task<IResult> GetGroup(string id, HttpContext context, ContentResponses content)
-    {
-        if (!Paging.TryParseId(id, out var number, out var problem))
-        {
-            return Task.FromResult(problem!);
-        }
+    private static Task<IResult> GetGroup(string id, HttpContext context, ContentResponses content) =>
+        content.CachedById(context, id, "article-group", "article group", content.Repository.GetArticleGroup, ContentJsonContext.Wire.ArticleGroup);
 
-        return content.Cached(context, $"article-group:{number}", urls => content.Repository.GetArticleGroup(number, urls),
-            ContentJsonContext.Wire.ArticleGroup, () => Problems.NotFound("article group", number));
-    }
-
-    private static Task<IResult> GetArticle(string id, HttpContext context, ContentResponses content)
-    {
-        if (!Paging.TryParseId(id, out var number, out var problem))
-        {
-            return Task.FromResult(problem!);
-        }
-
-        return content.Cached(context, $"article:{number}", urls => content.Repository.GetArticle(number, urls),
-            ContentJsonContext.Wire.Article, () => Problems.NotFound("article", number));
-    }
+    private static Task<IResult> GetArticle(string id, HttpContext context, ContentResponses content) =>
+        content.CachedById(context, id, "article", "article", content.Repository.GetArticle, ContentJsonContext.Wire.Article);
 }

@@ -14,6 +14,21 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
     public MediaAddresses Urls => address.Media;
 
     /// <summary>A cached JSON record; a null record (unknown id) becomes <paramref name="missing"/>.</summary>
+    /// <summary>
+    /// One record by the id in its path: a malformed id is refused as a malformed page is, an unknown one
+    /// is a 404 naming the <paramref name="kind"/>.
+    /// </summary>
+    public Task<IResult> CachedById<T>(HttpContext context, string id, string keyPrefix, string kind, Func<int, MediaAddresses, T?> read, JsonTypeInfo<T> type)
+        where T : class
+    {
+        if (!Paging.TryParseId(id, out var number, out var problem))
+        {
+            return Task.FromResult(problem!);
+        }
+
+        return Cached(context, $"{keyPrefix}:{number}", urls => read(number, urls), type, () => Problems.NotFound(kind, number));
+    }
+
     public async Task<IResult> Cached<T>(HttpContext context, string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type,
         Func<IResult>? missing = null)
         where T : class

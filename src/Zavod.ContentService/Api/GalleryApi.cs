@@ -43,16 +43,8 @@ public static class GalleryApi
             (urls, cancel) => content.Repository.PhotoAlbums(skip, take, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
     }
 
-    private static Task<IResult> GetPhotoAlbum(string id, HttpContext context, ContentResponses content)
-    {
-        if (!Paging.TryParseId(id, out var number, out var problem))
-        {
-            return Task.FromResult(problem!);
-        }
-
-        return content.Cached(context, $"photo-album:{number}", urls => content.Repository.GetPhotoAlbum(number, urls),
-            ContentJsonContext.Wire.PhotosAlbum, () => Problems.NotFound("photo album", number));
-    }
+    private static Task<IResult> GetPhotoAlbum(string id, HttpContext context, ContentResponses content) =>
+        content.CachedById(context, id, "photo-album", "photo album", content.Repository.GetPhotoAlbum, ContentJsonContext.Wire.PhotosAlbum);
 
     private static IResult SearchPhotoAlbums(RequestSearchPhotoAlbums body, ContentResponses content)
     {
@@ -67,16 +59,8 @@ public static class GalleryApi
     private static Task<IResult> GetAllVideoAlbums(HttpContext context, ContentResponses content) =>
         content.Cached(context, "video-albums", urls => content.Repository.GetVideoAlbums(urls), ContentJsonContext.Wire.VideosAlbumArray);
 
-    private static Task<IResult> GetVideoAlbum(string id, HttpContext context, ContentResponses content)
-    {
-        if (!Paging.TryParseId(id, out var number, out var problem))
-        {
-            return Task.FromResult(problem!);
-        }
-
-        return content.Cached(context, $"video-album:{number}", urls => content.Repository.GetVideoAlbum(number, urls),
-            ContentJsonContext.Wire.VideosAlbum, () => Problems.NotFound("video album", number));
-    }
+    private static Task<IResult> GetVideoAlbum(string id, HttpContext context, ContentResponses content) =>
+        content.CachedById(context, id, "video-album", "video album", content.Repository.GetVideoAlbum, ContentJsonContext.Wire.VideosAlbum);
 
     private static Task<IResult> GetAllVideos(HttpContext context, ContentResponses content) =>
         content.CachedArray(context, "videos", (urls, cancel) => content.Repository.Videos(0, -1, urls, cancel), ContentJsonContext.Wire.VideoItem);

@@ -32,16 +32,8 @@ public static class NewsApi
     private static Task<IResult> GetAll(HttpContext context, ContentResponses content) =>
         content.CachedArray(context, "news:all", (urls, cancel) => content.Repository.NewsPage(0, -1, urls, cancel), ContentJsonContext.Wire.News);
 
-    private static Task<IResult> GetOne(string id, HttpContext context, ContentResponses content)
-    {
-        if (!Paging.TryParseId(id, out var number, out var problem))
-        {
-            return Task.FromResult(problem!);
-        }
-
-        return content.Cached(context, $"news:one:{number}", urls => content.Repository.GetNews(number, urls), ContentJsonContext.Wire.News,
-            () => Problems.NotFound("news item", number));
-    }
+    private static Task<IResult> GetOne(string id, HttpContext context, ContentResponses content) =>
+        content.CachedById(context, id, "news:one", "news item", content.Repository.GetNews, ContentJsonContext.Wire.News);
 
     private static Task<IResult> GetAllTags(HttpContext context, ContentResponses content) =>
         content.Cached(context, "tags", _ => content.Repository.GetTags(), ContentJsonContext.Wire.TagArray);
