@@ -17,7 +17,42 @@ internal static class CornerRefiner
     /// </summary>
     public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation)
     {
-        correlation = 0;
+        var alignment = Align(frameGray, model, modelToFrame, options);
+        correlation = alignment?.Correlation ?? 0;
+        bool agrees = alignment is not null && alignment.Agrees(options);
+        if (agrees && alignment!.CornerUncertainty <= options.MaxCornerUncertainty)
+        {
+            return alignment.ModelToFrame;
+        }
+
+        // The picture did not pin the outline: its detail left the far corners loose, or the alignment
+        // slid along what nothing held. The print's own edges, where they show, still can.
+        return options.BorderSearchPixels > 0 ? OnBorder(frameGray, model, agrees ? alignment!.ModelToFrame : modelToFrame, options) : null;
+    }
+
+    /// <summary>
+    /// The outline pinned by the print's own edges near <paramref name="modelToFrame"/>, when all four
+    /// are seen and the target still looks like itself under it; otherwise null.
+    /// </summary>
+    private static Homography? OnBorder(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options)
+    {
+        var corners = modelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight);
+        if (PrintBorder.Fit(frameGray, corners, options.BorderSearchPixels, options.BorderMinStep) is not { } border
+            || !GeometricVerifier.IsPlausibleOutline(border, 4))
+        {
+            return null;
+        }
+
+        var rectangle = new[] { new Point2f(0, 0), new Point2f(model.ModelWidth, 0), new Point2f(model.ModelWidth, model.ModelHeight), new Point2f(0, model.ModelHeight) };
+        using var fit = Cv2.GetPerspectiveTransform(rectangle, border.Select(p => new Point2f(p.X, p.Y)).ToArray());
+        var onBorder = Homography.FromMat(fit);
+        return GeometricVerifier.Appearance(frameGray, model, onBorder) >= options.BorderMinAppearance ? onBorder : null;
+    }
+
+    /// <summary>The dense alignment of the target on the frame from <paramref name="modelToFrame"/>, or null when it does not converge.</summary>
+    internal static CornerAlignment? Align(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options)
+    {
+        double correlation;
         int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
         var thumbToModel = Homography.PixelScale((double)model.ModelWidth / tw, (double)model.ModelHeight / th);
         var thumbToFrame = modelToFrame.After(thumbToModel);
@@ -96,7 +131,7 @@ internal static class CornerRefiner
             // The alignment did not converge (the print's pixels left the frame, or nothing correlates).
             return null;
         }
-        if (double.IsNaN(correlation) || correlation < options.MinCorrelation)
+        if (double.IsNaN(correlation))
         {
             return null;
         }
@@ -113,19 +148,147 @@ internal static class CornerRefiner
         var refinedThumbToFrame = Homography.PixelScale(1 / shrink, 1 / shrink).After(new Homography([1, 0, x0, 0, 1, y0, 0, 0, 1])).After(new Homography(values));
         var refined = refinedThumbToFrame.TransformRectangle(tw, th);
         double moved = Enumerable.Range(0, 4).Max(i => Vector2.Distance(outline[i], refined[i]));
+        double uncertainty = CornerUncertainty(template, frameNormalised, new Homography(values), inFrame) / shrink;
         // RANSAC's outline is off by a few pixels at worst; an alignment that moved it much further has
         // slid onto something else (a neighbouring period of a lattice, a look-alike part).
-        if (moved > Math.Max(options.MaxShiftPixels, options.MaxShiftShare * reach))
+        return new CornerAlignment(refinedThumbToFrame.After(thumbToModel.Inverse()), correlation, moved,
+            Math.Max(options.MaxShiftPixels, options.MaxShiftShare * reach), uncertainty, GeometricVerifier.IsPlausibleOutline(refined, 4));
+    }
+
+    /// <summary>
+    /// How far, in pixels of the aligned frame, the worst corner of the outline may be off given the
+    /// pixels that pinned it: the alignment's least-squares covariance carried to the corners. A print
+    /// whose detail sits in one part (a bird on a pale sky, a lit window in a dark night) leaves its far
+    /// corners loose however well that part correlates, and a dim, noisy print pins them less than a
+    /// bright one.
+    /// </summary>
+    private static double CornerUncertainty(Mat template, Mat frameNormalised, Homography warp, Mat inFrame)
+    {
+        int tw = template.Cols, th = template.Rows;
+        using var h = warp.ToMat(MatType.CV_64F);
+        using var back = new Mat();
+        using var valid = new Mat();
+        Cv2.WarpPerspective(frameNormalised, back, h, new Size(tw, th), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(inFrame, valid, h, new Size(tw, th), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var gx = new Mat();
+        using var gy = new Mat();
+        Cv2.Sobel(template, gx, MatType.CV_32F, 1, 0, 3, 0.125);
+        Cv2.Sobel(template, gy, MatType.CV_32F, 0, 1, 3, 0.125);
+        template.GetArray(out float[] t);
+        back.GetArray(out float[] f);
+        valid.GetArray(out byte[] v);
+        gx.GetArray(out float[] dx);
+        gy.GetArray(out float[] dy);
+
+        // The frame's gain and offset against the template, and what is left over: the noise.
+        double n = 0, st = 0, sf = 0, stt = 0, stf = 0, sff = 0;
+        for (int i = 0; i < t.Length; i++)
         {
-            return null;
+            if (v[i] == 0)
+            {
+                continue;
+            }
+
+            n++;
+            st += t[i]; sf += f[i]; stt += t[i] * t[i]; stf += t[i] * f[i]; sff += f[i] * f[i];
+        }
+        double vt = stt - st * st / Math.Max(1, n), cov = stf - st * sf / Math.Max(1, n), vf = sff - sf * sf / Math.Max(1, n);
+        if (n < 64 || vt <= 0 || cov <= 0)
+        {
+            return double.PositiveInfinity;
         }
 
-        if (!GeometricVerifier.IsPlausibleOutline(refined, 4))
+        double gain = cov / vt;
+        double noise = Math.Max(1e-6, (vf - cov * cov / vt) / n) / (gain * gain);
+
+        // Each corner of the outline moved by a small step, one coordinate at a time: where that puts
+        // what each template pixel shows, as a map from the template onto itself.
+        var corners = warp.TransformRectangle(tw, th);
+        var rectangle = new[] { new Point2f(0, 0), new Point2f(tw, 0), new Point2f(tw, th), new Point2f(0, th) };
+        const float step = 0.5f;
+        var maps = new double[8][];
+        for (int j = 0; j < 8; j++)
         {
-            return null;
+            var movedCorners = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+            if (j % 2 == 0)
+            {
+                movedCorners[j / 2].X += step;
+            }
+            else
+            {
+                movedCorners[j / 2].Y += step;
+            }
+
+            using var moved = Cv2.GetPerspectiveTransform(rectangle, movedCorners);
+            maps[j] = Homography.FromMat(moved).Inverse().After(warp).ToArray();
         }
 
-        return refinedThumbToFrame.After(thumbToModel.Inverse());
+        var information = new double[64];
+        Span<double> jacobian = stackalloc double[8];
+        for (int y = 0; y < th; y++)
+        {
+            for (int x = 0; x < tw; x++)
+            {
+                int i = y * tw + x;
+                if (v[i] == 0 || (dx[i] == 0 && dy[i] == 0))
+                {
+                    continue;
+                }
+
+                for (int j = 0; j < 8; j++)
+                {
+                    var m = maps[j];
+                    double w = m[6] * x + m[7] * y + m[8];
+                    double ex = (m[0] * x + m[1] * y + m[2]) / w - x, ey = (m[3] * x + m[4] * y + m[5]) / w - y;
+                    jacobian[j] = (dx[i] * ex + dy[i] * ey) / step;
+                }
+
+                for (int a = 0; a < 8; a++)
+                {
+                    for (int b = 0; b <= a; b++)
+                    {
+                        information[a * 8 + b] += jacobian[a] * jacobian[b];
+                    }
+                }
+            }
+        }
+
+        double trace = 0;
+        for (int a = 0; a < 8; a++)
+        {
+            trace += information[a * 9];
+        }
+
+        if (trace <= 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        using var fisher = new Mat(8, 8, MatType.CV_64FC1);
+        for (int a = 0; a < 8; a++)
+        {
+            for (int b = 0; b <= a; b++)
+            {
+                // A whisker on the diagonal keeps a direction nothing pins invertible, with a huge variance.
+                double value = information[a * 8 + b] / noise + (a == b ? 1e-9 * trace / noise : 0);
+                fisher.Set(a, b, value);
+                fisher.Set(b, a, value);
+            }
+        }
+
+        using var covariance = new Mat();
+        if (Cv2.Invert(fisher, covariance, DecompTypes.Cholesky) == 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        double worst = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            worst = Math.Max(worst, covariance.At<double>(2 * k, 2 * k) + covariance.At<double>(2 * k + 1, 2 * k + 1));
+        }
+
+        return Math.Sqrt(Math.Max(0, worst));
     }
 
     /// <summary>(I - local mean) / local deviation, as 32-bit floats; the caller disposes it.</summary>

@@ -6,7 +6,7 @@ public sealed record RefinementOptions
     public bool Enabled { get; init; } = true;
 
     /// <summary>Least correlation between the stored picture and the aligned frame for the answer to stand.</summary>
-    public double MinCorrelation { get; init; } = 0.75;
+    public double MinCorrelation { get; init; } = 0.6;
 
     /// <summary>Width (Gaussian sigma, in stored-picture pixels) of the neighbourhood whose contrast is normalised.</summary>
     public double NormalisationSigma { get; init; } = 6;
@@ -32,4 +32,22 @@ public sealed record RefinementOptions
     public double MaxShiftPixels { get; init; } = 6;
 
     public double MaxShiftShare { get; init; } = 0.08;
+
+    /// <summary>
+    /// Largest standard deviation, in frame pixels, of the worst corner as the aligned pixels pin it
+    /// (counted as if each pixel's noise were its own): beyond it the outline is a guess at its far side.
+    /// </summary>
+    public double MaxCornerUncertainty { get; init; } = 1.0;
+
+    /// <summary>
+    /// How far across each side of the aligned outline the print's own edge is searched for, in frame
+    /// pixels, when the picture leaves the corners loose; 0 for never.
+    /// </summary>
+    public double BorderSearchPixels { get; init; } = 6;
+
+    /// <summary>Least step in gray levels, across two pixels, that counts as the print's edge.</summary>
+    public double BorderMinStep { get; init; } = 12;
+
+    /// <summary>Least appearance of the target under the outline its edges give, for that outline to stand.</summary>
+    public double BorderMinAppearance { get; init; } = 0.5;
 }

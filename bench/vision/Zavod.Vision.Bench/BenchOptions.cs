@@ -103,6 +103,21 @@ internal static class BenchOptions
                 TiltedFeatures = options.Model.TiltedFeatures with { FastThreshold = int.Parse(mf) } } };
         }
 
+        if (Get("BENCH_UNCERTAINTY") is { } unc)
+        {
+            options = options with { Refinement = options.Refinement with { MaxCornerUncertainty = D(unc) } };
+        }
+
+        if (Get("BENCH_BORDER") is { } border)
+        {
+            options = options with { Refinement = options.Refinement with { BorderSearchPixels = D(border) } };
+        }
+
+        if (Get("BENCH_BORDERAPPEARANCE") is { } ba)
+        {
+            options = options with { Refinement = options.Refinement with { BorderMinAppearance = D(ba) } };
+        }
+
         if (Get("BENCH_AGREE") is { } agree)
         {
             options = options with { Verification = options.Verification with { CornerAgreementPixels = D(agree) } };

@@ -62,6 +62,8 @@ internal static class RealPhotoBench
             $"frames show the {shown.Count} photographs of the {half} half");
 
         var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null;
+        // With the refinement off in the index, each right answer's alignment is shown in full, to choose its bounds on.
+        var study = Environment.GetEnvironmentVariable("BENCH_STUDY") is not null;
         var dump = Environment.GetEnvironmentVariable("BENCH_DUMP");
         var allTimes = new List<double>();
         var cornerErrors = new List<double>();
@@ -113,6 +115,11 @@ internal static class RealPhotoBench
                 var truth = view.TransformRectangle(image.Width, image.Height);
                 double error = Enumerable.Range(0, 4).Average(i => Vector2.Distance(truth[i], result.Corners[i]));
                 errors.Add(error);
+                if (study)
+                {
+                    Console.WriteLine($"  study {s} {photo.Kind} {photo.Name} {error:F2} {Study(index, frame, result, truth)}");
+                }
+
                 if (verbose && error > 3)
                 {
                     Console.WriteLine($"  corner error {error:F1} px {s}/{f} {photo.Name}: {Describe(view, image.Size(), frameSize, effects)}");
@@ -244,6 +251,28 @@ internal static class RealPhotoBench
         Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
         string appearance = plain is null ? "" : $" appearance {GeometricVerifier.Appearance(work, model, Homography.Scale(scale, scale).After(plain.Homography).After(model.ModelToImage)):F2}";
         return $"features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
+    }
+
+    /// <summary>The alignment of a right answer: correlation, move, allowed move, corner uncertainty, plausible, and the aligned corners' error.</summary>
+    private static string Study(RecognitionIndex index, Mat frame, RecognitionResult result, Vector2[] truth)
+    {
+        Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+        var model = index.Find(result.TargetId)!;
+        var options = index.Options.Refinement with { Enabled = true };
+        var alignment = CornerRefiner.Align(gray, model, result.Homography.After(model.ModelToImage), options);
+        if (alignment is null)
+        {
+            return "diverged";
+        }
+
+        var corners = alignment.ModelToFrame.After(model.ModelToImage.Inverse()).TransformRectangle(model.ImageWidth, model.ImageHeight);
+        double error = Enumerable.Range(0, 4).Average(i => Vector2.Distance(truth[i], corners[i]));
+        double search = double.Parse(Environment.GetEnvironmentVariable("BENCH_BORDERSEARCH") ?? "6", System.Globalization.CultureInfo.InvariantCulture);
+        var border = PrintBorder.Fit(gray, corners, search, 12);
+        string borderText = border is null ? "- -" : FormattableString.Invariant(
+            $"{Enumerable.Range(0, 4).Average(i => Vector2.Distance(truth[i], border[i])):F2} {Enumerable.Range(0, 4).Max(i => Vector2.Distance(corners[i], border[i])):F2}");
+        return FormattableString.Invariant($"{alignment.Correlation:F3} {alignment.Moved:F2} {alignment.AllowedMove:F1} {alignment.CornerUncertainty:F3} {(alignment.Plausible ? 1 : 0)} {error:F2} {borderText}");
     }
 
     private static string Describe(Homography view, Size photo, Size frame, SceneEffects e)
