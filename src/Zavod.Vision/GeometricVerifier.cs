@@ -37,6 +37,89 @@ public static class GeometricVerifier
     {
         var matches = HammingMatcher.MatchWithRatio(frame, model.Features, ratio, options.MaxHammingDistance, sameRadius: 6);
         matchCount = matches.Count;
+        return FitMatches(frame, model, options, frameGray, matches);
+    }
+
+    /// <summary>
+    /// Checks <paramref name="model"/> against the frame's features, each matched only among the target's
+    /// corners that <paramref name="guess"/> (model to frame) puts within <paramref name="radius"/> frame
+    /// pixels of it. A lattice's twins and a dark picture's weak corners, hopeless against the whole
+    /// target, are told apart once a rough fit says where to look.
+    /// </summary>
+    public static VerifiedMatch? VerifyNear(ImageFeatures frame, TargetModel model, Homography guess, VerificationOptions options, Mat? frameGray, double radius)
+    {
+        var t = model.Features;
+        if (frame.Count < options.MinInliers || t.Count < options.MinInliers)
+        {
+            return null;
+        }
+
+        // The target's corners where the guess puts them, filed in a grid of radius-sized cells.
+        int cell = Math.Max(1, (int)Math.Ceiling(radius));
+        int cols = frame.Width / cell + 1, rows = frame.Height / cell + 1;
+        var grid = new List<int>?[cols * rows];
+        var px = new float[t.Count];
+        var py = new float[t.Count];
+        for (int j = 0; j < t.Count; j++)
+        {
+            var p = guess.Transform(new Vector2(t.X[j], t.Y[j]));
+            px[j] = p.X;
+            py[j] = p.Y;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || p.X < -radius || p.Y < -radius || p.X >= frame.Width + radius || p.Y >= frame.Height + radius)
+            {
+                continue;
+            }
+
+            int cx = Math.Clamp((int)(p.X / cell), 0, cols - 1), cy = Math.Clamp((int)(p.Y / cell), 0, rows - 1);
+            (grid[cy * cols + cx] ??= []).Add(j);
+        }
+
+        float r2 = (float)(radius * radius);
+        var matches = new List<(int Query, int Train, int Distance)>();
+        for (int i = 0; i < frame.Count; i++)
+        {
+            int cx = (int)(frame.X[i] / cell), cy = (int)(frame.Y[i] / cell);
+            int best = int.MaxValue, bestIndex = -1;
+            for (int y = Math.Max(0, cy - 1); y <= Math.Min(rows - 1, cy + 1); y++)
+            {
+                for (int x = Math.Max(0, cx - 1); x <= Math.Min(cols - 1, cx + 1); x++)
+                {
+                    if (grid[y * cols + x] is not { } near)
+                    {
+                        continue;
+                    }
+
+                    foreach (int j in near)
+                    {
+                        float dx = px[j] - frame.X[i], dy = py[j] - frame.Y[i];
+                        if (dx * dx + dy * dy > r2)
+                        {
+                            continue;
+                        }
+
+                        int d = HammingMatcher.Distance(frame.Descriptors, i, t.Descriptors, j);
+                        if (d < best)
+                        {
+                            best = d;
+                            bestIndex = j;
+                        }
+                    }
+                }
+            }
+
+            if (bestIndex >= 0 && best <= options.MaxHammingDistance)
+            {
+                matches.Add((i, bestIndex, best));
+            }
+        }
+
+        var found = FitMatches(frame, model, options, frameGray, matches);
+        return found is null ? null : new VerifiedMatch(model.Id, found.Value.ImageToFrame, found.Value.Inliers, matches.Count);
+    }
+
+    private static (Homography ImageToFrame, int Inliers)? FitMatches(ImageFeatures frame, TargetModel model, VerificationOptions options, Mat? frameGray,
+        List<(int Query, int Train, int Distance)> matches)
+    {
         if (matches.Count < options.MinInliers)
         {
             return null;

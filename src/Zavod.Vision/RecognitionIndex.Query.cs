@@ -120,6 +120,19 @@ public sealed partial class RecognitionIndex
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             VerifyRange(0, firstRound);
             int best = Best(verified);
+            if (best < 0 && options.GuidedRadius > 0)
+            {
+                // The most voted candidates whose votes agree on a rough fit are matched again, near where it puts them.
+                Parallel.For(0, firstRound, parallel, i =>
+                {
+                    if (VotesFit(frame, nearest, candidates[i]) is { } guess)
+                    {
+                        verified[i] = GeometricVerifier.VerifyNear(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), guess,
+                            options.Verification, frameGray, options.GuidedRadius);
+                    }
+                });
+                best = Best(verified);
+            }
             if (best < 0 && firstRound < candidates.Count)
             {
                 // Most frames that get here show no known print at all. The votes themselves are
@@ -185,7 +198,10 @@ public sealed partial class RecognitionIndex
     /// Whether the frame corners that voted for <paramref name="slot"/> and the target corners they
     /// found nearest fit one homography loosely: the cheap first check of a weakly voted candidate.
     /// </summary>
-    private bool VotesAgree(ImageFeatures frame, int[] nearest, int slot)
+    private bool VotesAgree(ImageFeatures frame, int[] nearest, int slot) => VotesFit(frame, nearest, slot) is not null;
+
+    /// <summary>The homography (model to frame) that at least the agreeing number of a candidate's votes fit loosely, or null.</summary>
+    private Homography? VotesFit(ImageFeatures frame, int[] nearest, int slot)
     {
         var model = slots[slot]!;
         int start = slotStart[slot];
@@ -205,12 +221,12 @@ public sealed partial class RecognitionIndex
         int needed = options.VoteAgreement;
         if (src.Count < needed)
         {
-            return false;
+            return null;
         }
 
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 8, mask, 500, 0.99);
-        return !h.Empty() && Cv2.CountNonZero(mask) >= needed;
+        return !h.Empty() && Cv2.CountNonZero(mask) >= needed ? Homography.FromMat(h) : null;
     }
 
     private int[] CountVotes(ImageFeatures frame, int[] nearest)

@@ -46,6 +46,12 @@ public sealed record RecognitionOptions
     /// <summary>The most voted candidate, with at least this many votes, is also matched without the ratio test when it fails with it.</summary>
     public int ThoroughVotes { get; init; } = 12;
 
+    /// <summary>
+    /// When none of the first candidates verifies, those whose votes agree on a rough fit are matched
+    /// again among the target's corners within this many frame pixels of where the fit puts them; 0 for never.
+    /// </summary>
+    public double GuidedRadius { get; init; } = 10;
+
     public VerificationOptions Verification { get; init; } = new();
 
     public RefinementOptions Refinement { get; init; } = new();

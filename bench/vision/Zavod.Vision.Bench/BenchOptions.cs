@@ -108,6 +108,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { MaxCornerUncertainty = D(unc) } };
         }
 
+        if (Get("BENCH_GUIDED") is { } guided)
+        {
+            options = options with { GuidedRadius = D(guided) };
+        }
+
         if (Get("BENCH_BORDER") is { } border)
         {
             options = options with { Refinement = options.Refinement with { BorderSearchPixels = D(border) } };
