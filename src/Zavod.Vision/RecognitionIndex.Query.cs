@@ -112,10 +112,11 @@ public sealed partial class RecognitionIndex
             // The few most voted candidates first: the target is nearly always among them, and the rest
             // are checked only when none of them holds.
             var verified = new VerifiedMatch?[candidates.Count];
+            var verification = options.VerificationFor(frameGray);
             int firstRound = Math.Min(candidates.Count, options.FirstCandidates);
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism };
             void VerifyRange(int from, int to) => Parallel.For(from, to, parallel,
-                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray,
+                i => verified[i] = GeometricVerifier.Verify(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), verification, frameGray,
                     thorough: i == 0 && votes[candidates[0]] >= options.ThoroughVotes));
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             VerifyRange(0, firstRound);
@@ -128,7 +129,7 @@ public sealed partial class RecognitionIndex
                     if (VotesFit(frame, nearest, candidates[i]) is { } guess)
                     {
                         verified[i] = GeometricVerifier.VerifyNear(frame, slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), guess,
-                            options.Verification, frameGray, options.GuidedRadius);
+                            verification, frameGray, options.GuidedRadius);
                     }
                 });
                 best = Best(verified);
@@ -141,7 +142,7 @@ public sealed partial class RecognitionIndex
                 var hopeful = Enumerable.Range(firstRound, candidates.Count - firstRound)
                     .Where(i => VotesAgree(frame, nearest, candidates[i])).ToArray();
                 Parallel.ForEach(hopeful, parallel, i => verified[i] = GeometricVerifier.Verify(frame,
-                    slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), options.Verification, frameGray));
+                    slots[candidates[i]]!.WithFeatures(FeaturesOf(candidates[i])), verification, frameGray));
                 best = Best(verified);
             }
             LastVerifyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -176,6 +177,44 @@ public sealed partial class RecognitionIndex
             var votes = CountVotes(frame, new int[frame.Count]);
             int mine = slotById.TryGetValue(id, out int slot) ? votes[slot] : -1;
             return (mine, votes.Count(v => v > mine), votes.Max());
+        }
+        finally { gate.ExitReadLock(); }
+    }
+
+    /// <summary>For benchmarks: the homography the target's votes fit loosely and how many of them agree with it at each of the given thresholds.</summary>
+    internal string VoteGeometry(ImageFeatures frame, string id)
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var nearest = new int[frame.Count];
+            CountVotes(frame, nearest);
+            int slot = slotById[id];
+            var model = slots[slot]!;
+            int start = slotStart[slot];
+            var src = new List<Point2d>();
+            var dst = new List<Point2d>();
+            for (int i = 0; i < nearest.Length; i++)
+            {
+                int g = nearest[i];
+                if (g >= 0 && owner[g] == slot)
+                {
+                    src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
+                    dst.Add(new Point2d(frame.X[i], frame.Y[i]));
+                }
+            }
+            if (src.Count < 4)
+            {
+                return $"vote matches {src.Count}";
+            }
+
+            var counts = new[] { 4.0, 8.0, 16.0 }.Select(t =>
+            {
+                using var mask = new Mat();
+                using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, t, mask, 2000, 0.995);
+                return h.Empty() ? 0 : Cv2.CountNonZero(mask);
+            });
+            return $"vote matches {src.Count}, agreeing at 4/8/16 px {string.Join("/", counts)}";
         }
         finally { gate.ExitReadLock(); }
     }

@@ -56,6 +56,18 @@ public sealed record RecognitionOptions
 
     public RefinementOptions Refinement { get; init; } = new();
 
+    /// <summary>
+    /// Whether a fit whose inliers leave its corners loose is left to the refinement to judge (which
+    /// asks how well the print's pixels and edges pin the corners) instead of being refused at once.
+    /// </summary>
+    public bool RefinementJudgesLooseFits { get; init; } = true;
+
+    /// <summary>The verification a query applies: without the inliers' corner agreement where the refinement will judge the corners.</summary>
+    internal VerificationOptions VerificationFor(OpenCvSharp.Mat? frameGray) =>
+        RefinementJudgesLooseFits && Refinement.Enabled && frameGray is not null
+            ? Verification with { CornerAgreementPixels = double.PositiveInfinity }
+            : Verification;
+
     public int MaxDegreeOfParallelism { get; init; } = Environment.ProcessorCount;
 
     /// <summary>Seed of the bit sampling, fixed so that an index behaves the same on every run.</summary>

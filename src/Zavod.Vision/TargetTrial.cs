@@ -60,7 +60,7 @@ internal static class TargetTrial
     private static bool Finds(Mat frame, TargetModel model, Homography truth, RecognitionOptions options)
     {
         var features = RecognitionIndex.ExtractFrameFeatures(frame, options);
-        var match = GeometricVerifier.Verify(features, model, options.Verification, frame, thorough: true);
+        var match = GeometricVerifier.Verify(features, model, options.VerificationFor(frame), frame, thorough: true);
         if (match is null)
         {
             return false;

@@ -108,6 +108,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { MaxCornerUncertainty = D(unc) } };
         }
 
+        if (Get("BENCH_LOOSE") is { } loose)
+        {
+            options = options with { RefinementJudgesLooseFits = loose != "0" };
+        }
+
         if (Get("BENCH_GUIDED") is { } guided)
         {
             options = options with { GuidedRadius = D(guided) };

@@ -250,7 +250,8 @@ internal static class RealPhotoBench
         double scale = Math.Min(1.0, (double)index.Options.FrameLongSide / Math.Max(gray.Cols, gray.Rows));
         Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
         string appearance = plain is null ? "" : $" appearance {GeometricVerifier.Appearance(work, model, Homography.Scale(scale, scale).After(plain.Homography).After(model.ModelToImage)):F2}";
-        return $"features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
+        var thorough = GeometricVerifier.Verify(features, model, v with { MinInliers = 8, MinCoveredCells = 0 }, null, thorough: true);
+        return $"{index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
     }
 
     /// <summary>The alignment of a right answer: correlation, move, allowed move, corner uncertainty, plausible, and the aligned corners' error.</summary>
