@@ -26,8 +26,14 @@ internal static class CornerRefiner
         }
 
         // The picture did not pin the outline: its detail left the far corners loose, or the alignment
-        // slid along what nothing held. The print's own edges, where they show, still can.
-        return options.BorderSearchPixels > 0 ? OnBorder(frameGray, model, agrees ? alignment!.ModelToFrame : modelToFrame, options) : null;
+        // slid along what nothing held. The print's own edges, where they show, still can: searched
+        // near the features' fit, and near the alignment's, which may have slid the loose side away.
+        if (options.BorderSearchPixels <= 0)
+        {
+            return null;
+        }
+
+        return OnBorder(frameGray, model, modelToFrame, options) ?? (agrees ? OnBorder(frameGray, model, alignment!.ModelToFrame, options) : null);
     }
 
     /// <summary>

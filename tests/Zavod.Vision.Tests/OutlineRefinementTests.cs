@@ -85,4 +85,45 @@ public sealed class OutlineRefinementTests
         var found = refined.TransformRectangle(model.ModelWidth, model.ModelHeight);
         Assert.True(Enumerable.Range(0, 4).Max(i => Vector2.Distance(corners[i], found[i])) < 1.0);
     }
+
+    [Fact]
+    public void APalePrintWithItsDetailInOneCornerIsFoundWhereItsEdgesPinIt()
+    {
+        using var print = PalePrint();
+        using var printGray = new Mat();
+        Cv2.CvtColor(print, printGray, ColorConversionCodes.BGR2GRAY);
+        var index = new RecognitionIndex();
+        index.Add("pale", printGray);
+        for (int i = 0; i < 10; i++)
+        {
+            using var other = SyntheticPhotos.Create(4300 + i);
+            using var otherGray = new Mat();
+            Cv2.CvtColor(other, otherGray, ColorConversionCodes.BGR2GRAY);
+            index.Add($"generated-{i}", otherGray);
+        }
+
+        var random = new Random(14);
+        using var surface = new Mat(FrameSize, MatType.CV_8UC3, Scalar.All(90));
+        int found = 0;
+        for (int f = 0; f < 4; f++)
+        {
+            var view = RealScenes.PrintView(random, print.Size(), FrameSize, 0.3, 0.5, 30, outOfView: 0);
+            using var frame = SceneRenderer.Render(surface, print, view, new SceneEffects(0.8, 2, 0.1, 85), random);
+            using var gray = new Mat();
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            if (index.Query(gray) is not { } result)
+            {
+                continue;
+            }
+
+            Assert.Equal("pale", result.TargetId);
+            var truth = view.TransformRectangle(print.Width, print.Height);
+            var errors = Enumerable.Range(0, 4).Select(i => Vector2.Distance(truth[i], result.Corners[i])).ToArray();
+            Assert.True(errors.Max() < 2, $"frame {f}: corners {string.Join(", ", errors.Select(e => e.ToString("F2")))} px off");
+            found++;
+        }
+
+        // Its inliers all sit on the detail, which alone would leave the far corners to a guess.
+        Assert.True(found >= 3, $"found in {found} of 4 frames");
+    }
 }
