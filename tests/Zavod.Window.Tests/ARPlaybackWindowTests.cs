@@ -19,7 +19,7 @@ public sealed class ARPlaybackWindowTests
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
     private static readonly string Data = KeptFolders.For("zavod-ar-playback-window-data");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-ar-playback-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class ARPlaybackWindowTests
         WaitForLine(run, "Scene 'Main Menu' loaded");
 
         // The side menu's AR entry, then the help overlay's skip button at the top right.
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand, 40) > 0.7, "the side menu open");
         XInput.Click(window, 160, 198 + (66 * 7));
         WaitForLine(run, "Scene 'AR Scene' loaded");

@@ -19,7 +19,7 @@ public sealed class ArchiveWindowTests
     private static readonly (byte R, byte G, byte B) Slot = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly string ContentFolder = KeptFolders.For("zavod-archive-window-content");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-archive-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-archive-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Fact]
@@ -130,9 +130,9 @@ public sealed class ArchiveWindowTests
     {
         Assert.NotNull(run.WaitForLine("First frame drawn", Patience));
         Assert.NotNull(run.WaitForLine("Embedded content service at", Patience));
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         WaitForScreen(window, run, "side-menu.png", s => s.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75);
-        XInput.Click(window, 165, 198);
+        XInput.ClickUntilLogged(window, run, 165, 198, "Side menu closed");
         WaitForScreen(window, run, "main-menu.png", s => s.ShareNear(0.06, 0.13, 0.94, 0.27, BrandDark) > 0.6);
         Scroll(window, 10);
         var menu = WaitForScreen(window, run, "main-menu-bottom.png", s => Run(s, LinkFill, 270) is not null);
@@ -148,7 +148,7 @@ public sealed class ArchiveWindowTests
     private static bool Settled(long window, Screenshot shot)
     {
         Thread.Sleep(100);
-        var again = WindowCapture.Save(window, Path.Combine(Path.GetTempPath(), "zavod-archive-settle.png"));
+        var again = WindowCapture.Save(window, Path.Combine(Kept, "settle.png"));
         return Difference(shot, again) < 0.01;
     }
 
