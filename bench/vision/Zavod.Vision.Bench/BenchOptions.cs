@@ -108,6 +108,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { MaxCornerUncertainty = D(unc) } };
         }
 
+        if (Get("BENCH_COARSE") is { } coarse)
+        {
+            options = options with { Refinement = options.Refinement with { CoarseSmoothing = int.Parse(coarse) } };
+        }
+
         if (Get("BENCH_LOOSE") is { } loose)
         {
             options = options with { RefinementJudgesLooseFits = loose != "0" };

@@ -251,7 +251,16 @@ internal static class RealPhotoBench
         Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
         string appearance = plain is null ? "" : $" appearance {GeometricVerifier.Appearance(work, model, Homography.Scale(scale, scale).After(plain.Homography).After(model.ModelToImage)):F2}";
         var thorough = GeometricVerifier.Verify(features, model, v with { MinInliers = 8, MinCoveredCells = 0 }, null, thorough: true);
-        return $"{index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
+        var full = GeometricVerifier.Verify(features, model, index.Options.VerificationFor(gray) with { MinAppearance = 0, StrongMinAppearance = 0 }, gray, thorough: true);
+        string fullText = "full none";
+        if (full is not null)
+        {
+            var start = full.Homography.After(model.ModelToImage);
+            var alignment = CornerRefiner.Align(gray, model, start, index.Options.Refinement);
+            fullText = FormattableString.Invariant($"full {full.Inliers} appearance {GeometricVerifier.Appearance(gray, model, start):F2} align {(alignment is null ? "diverged" : $"corr {alignment.Correlation:F2} moved {alignment.Moved:F1}/{alignment.AllowedMove:F1} unc {alignment.CornerUncertainty:F2}")}");
+        }
+
+        return $"{fullText}; {index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
     }
 
     /// <summary>The alignment of a right answer: correlation, move, allowed move, corner uncertainty, plausible, and the aligned corners' error.</summary>
