@@ -189,20 +189,7 @@ public sealed partial class RecognitionIndex
         {
             var nearest = new int[frame.Count];
             CountVotes(frame, nearest);
-            int slot = slotById[id];
-            var model = slots[slot]!;
-            int start = slotStart[slot];
-            var src = new List<Point2d>();
-            var dst = new List<Point2d>();
-            for (int i = 0; i < nearest.Length; i++)
-            {
-                int g = nearest[i];
-                if (g >= 0 && owner[g] == slot)
-                {
-                    src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
-                    dst.Add(new Point2d(frame.X[i], frame.Y[i]));
-                }
-            }
+            var (src, dst) = VoteMatches(frame, nearest, slotById[id]);
             if (src.Count < 4)
             {
                 return $"vote matches {src.Count}";
@@ -217,6 +204,27 @@ public sealed partial class RecognitionIndex
             return $"vote matches {src.Count}, agreeing at 4/8/16 px {string.Join("/", counts)}";
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    /// <summary>The votes for <paramref name="slot"/> as matches: the target corner (model pixels) and the frame corner that found it nearest.</summary>
+    private (List<Point2d> Target, List<Point2d> Frame) VoteMatches(ImageFeatures frame, int[] nearest, int slot)
+    {
+        var model = slots[slot]!;
+        int start = slotStart[slot];
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        for (int i = 0; i < nearest.Length; i++)
+        {
+            int g = nearest[i];
+            if (g < 0 || owner[g] != slot)
+            {
+                continue;
+            }
+
+            src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
+            dst.Add(new Point2d(frame.X[i], frame.Y[i]));
+        }
+        return (src, dst);
     }
 
     private static int Best(VerifiedMatch?[] verified)
@@ -242,21 +250,7 @@ public sealed partial class RecognitionIndex
     /// <summary>The homography (model to frame) that at least the agreeing number of a candidate's votes fit loosely, or null.</summary>
     private Homography? VotesFit(ImageFeatures frame, int[] nearest, int slot)
     {
-        var model = slots[slot]!;
-        int start = slotStart[slot];
-        var src = new List<Point2d>();
-        var dst = new List<Point2d>();
-        for (int i = 0; i < nearest.Length; i++)
-        {
-            int g = nearest[i];
-            if (g < 0 || owner[g] != slot)
-            {
-                continue;
-            }
-
-            src.Add(new Point2d(model.Features.X[g - start], model.Features.Y[g - start]));
-            dst.Add(new Point2d(frame.X[i], frame.Y[i]));
-        }
+        var (src, dst) = VoteMatches(frame, nearest, slot);
         int needed = options.VoteAgreement;
         if (src.Count < needed)
         {
