@@ -13,7 +13,8 @@ internal static class CornerRefiner
 {
     /// <summary>
     /// The refined model-to-frame homography, or null when the fit is not consistent: the alignment
-    /// did not converge, converged elsewhere or correlates poorly. A fit nothing can confirm is not answered.
+    /// did not converge, converged elsewhere or correlates poorly, or it leaves the corners loose and
+    /// the print's edges do not show where they are. A fit nothing can confirm is not answered.
     /// </summary>
     public static Homography? Refine(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, out double correlation)
     {
