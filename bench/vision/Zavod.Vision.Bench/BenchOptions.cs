@@ -128,6 +128,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { BorderSearchPixels = D(border) } };
         }
 
+        if (Get("BENCH_BORDERSTEP") is { } bs)
+        {
+            options = options with { Refinement = options.Refinement with { BorderMinStep = D(bs) } };
+        }
+
         if (Get("BENCH_BORDERAPPEARANCE") is { } ba)
         {
             options = options with { Refinement = options.Refinement with { BorderMinAppearance = D(ba) } };
