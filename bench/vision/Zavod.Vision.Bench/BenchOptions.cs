@@ -118,6 +118,11 @@ internal static class BenchOptions
             options = options with { RefinementJudgesLooseFits = loose != "0" };
         }
 
+        if (Get("BENCH_FIRST") is { } first)
+        {
+            options = options with { FirstCandidates = int.Parse(first) };
+        }
+
         if (Get("BENCH_GUIDED") is { } guided)
         {
             options = options with { GuidedRadius = D(guided) };
