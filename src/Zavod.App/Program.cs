@@ -15,6 +15,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupTrace.Begin(startedAt);
         NativeHeap.LimitArenas();
         CommandLine options;
         try
@@ -38,6 +39,7 @@ internal static class Program
         using var file = new FileLogSink(AppFolders.LogFilePath);
         Log.AddSink(file);
         Log.Info($"Zavod starting; log at {file.Path}");
+        StartupTrace.Mark("logging");
 
         SceneCatalog.RegisterAll();
         DeveloperScenes.RegisterAll(options.SceneArguments);
@@ -62,7 +64,12 @@ internal static class Program
             LogoMark.Prepare(LaunchScene.LogoSize);
         }
 
-        var limitsSet = Task.Run(() => HttpLimits.Current = AppSettings.Current.Network.ToLimits());
+        var limitsSet = Task.Run(() =>
+        {
+            StartupTrace.Mark("settings: reading");
+            HttpLimits.Current = AppSettings.Current.Network.ToLimits();
+            StartupTrace.Mark("settings: read");
+        });
         if (!launching)
         {
             WaitForStart(limitsSet);
@@ -83,6 +90,7 @@ internal static class Program
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 FirstFrameShown = firstFrame,
+                FirstSceneText = launching ? LaunchScene.Text : [],
                 WindowOpened = () => WaitForStart(limitsSet),
             });
         }

@@ -1,11 +1,13 @@
 using Zavod.App.AR.Scanner;
 using Zavod.App.AR.Tutorial;
+using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Display;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 using Zavod.Engine.Timing;
+using Zavod.Engine.UI;
 
 namespace Zavod.App.Tests.Shell;
 
@@ -180,6 +182,17 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.NotEqual(SceneNames.MainMenu, host.Scene.Name);
         host.Step();
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
+    [Fact]
+    public void TheTextTheWindowPreparesForTheLogoIsTheTextItsLabelsDraw()
+    {
+        SceneManager.Register(SceneNames.Launch, LaunchScene.Build);
+        host.LoadScene(SceneNames.Launch);
+
+        var drawn = host.Scene.RootObjects.SelectMany(root => root.GetComponentsInChildren<Label>())
+            .Select(label => ((float)label.FontSize, label.Bold)).Distinct().Order();
+        Assert.Equal(drawn, LaunchScene.Text.Order());
     }
 
     private void StartSplash() =>
