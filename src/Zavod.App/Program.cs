@@ -34,13 +34,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-
         Log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(AppFolders.LogFilePath);
         Log.AddSink(file);
         Log.Info($"Zavod starting; log at {file.Path}");
         StartupTrace.Mark("logging");
-
         SceneCatalog.RegisterAll();
         DeveloperScenes.RegisterAll(options.SceneArguments);
         if (!SceneManager.IsRegistered(options.Scene))
@@ -63,7 +61,6 @@ internal static class Program
         {
             LogoMark.Prepare(LaunchScene.LogoSize);
         }
-
         var limitsSet = Task.Run(() =>
         {
             StartupTrace.Mark("settings: reading");

@@ -54,5 +54,8 @@ public static class StartupTrace
         {
             Log.Info($"Start-up trace: {line}");
         }
+
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).Order(StringComparer.Ordinal);
+        Log.Info($"Start-up trace: assemblies loaded: {string.Join(", ", assemblies)}");
     }
 }
