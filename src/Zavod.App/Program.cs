@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
+using Zavod.Engine.Display;
 using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
@@ -59,7 +60,8 @@ internal static class Program
         var launching = options.Scene == SceneNames.Launch;
         if (launching)
         {
-            LogoMark.Prepare(LaunchScene.LogoSize);
+            // At the scale of the window about to open: its default size.
+            LogoMark.Prepare(LaunchScene.LogoPixels(Screen.UiScale));
         }
         var limitsSet = Task.Run(() =>
         {
