@@ -36,12 +36,21 @@ public sealed class ResponseCacheTests
     {
         var cache = new ResponseCache(1024 * 1024);
         var cancelled = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var release = new TaskCompletionSource();
         byte[] Build(long limit, CancellationToken cancel)
         {
-            using (cancel.Register(() => cancelled.TrySetResult(true)))
+            started.TrySetResult();
+            try
             {
                 release.Task.WaitAsync(cancel).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                // Seen here rather than by a callback on the token: the wait's own callback can end the wait,
+                // and a registration disposed on the way out, before the canceller reaches a second one.
+                cancelled.TrySetResult(true);
+                throw;
             }
 
             return [7];
@@ -49,6 +58,9 @@ public sealed class ResponseCacheTests
 
         var requests = Enumerable.Range(0, waiters).Select(_ => new CancellationTokenSource()).ToArray();
         var answers = requests.Select(r => cache.GetAsync("videos:all", Build, r.Token)).ToArray();
+
+        // The waiters leave while the build runs; on a loaded machine it may take a while to begin.
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
         foreach (var request in requests.Take(leaving))
         {
             await request.CancelAsync();

@@ -19,7 +19,7 @@ public sealed class ARPlaybackWindowTests
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
     private static readonly string Data = KeptFolders.For("zavod-ar-playback-window-data");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-playback-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-ar-playback-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class ARPlaybackWindowTests
         WaitForLine(run, "Scene 'Main Menu' loaded");
 
         // The side menu's AR entry, then the help overlay's skip button at the top right.
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand, 40) > 0.7, "the side menu open");
         XInput.Click(window, 160, 198 + (66 * 7));
         WaitForLine(run, "Scene 'AR Scene' loaded");
@@ -87,10 +87,10 @@ public sealed class ARPlaybackWindowTests
         // Off the desk: the first loss of the application's life is let pass; found again and lost
         // again, the video goes full screen in a wide window, with its controls over it.
         var losses = Count(run, "is no longer tracked");
-        Key(window, "space");
+        ToggleDesk(window, run);
         Assert.True(SpinWait.SpinUntil(() => Count(run, "is no longer tracked") > losses, Patience), "the print lost by the tracker");
         var founds = Count(run, "FOUND");
-        Key(window, "space");
+        ToggleDesk(window, run);
         Assert.True(SpinWait.SpinUntil(() => Count(run, "FOUND") > founds, Patience), "the print found again");
         // The loss the tracker reported went unseen by the application: no LOST, so no full screen. A
         // loss while the print was being tilted would have been that first one already.
@@ -98,7 +98,7 @@ public sealed class ARPlaybackWindowTests
         {
             Assert.DoesNotContain(run.Lines, l => l.Contains("LOST", StringComparison.Ordinal) || l.Contains("Clear signal", StringComparison.Ordinal));
         }
-        Key(window, "space");
+        ToggleDesk(window, run);
         WaitForLine(run, "Clear signal");
         // Three seconds of play untouched hide the controls; a tap on the video brings them back.
         WaitForScreen(run, window, "full-screen.png", s => s.Width > s.Height && s.ShareNear(0.3, 0.84, 0.7, 0.96, Brand) < 0.02);
@@ -125,6 +125,25 @@ public sealed class ARPlaybackWindowTests
     /// <summary>How much of the progress bar's row, right of the window's middle, is its fill or its track.</summary>
     private static double BarShare(Screenshot s) =>
         s.ShareNear(0.5, 0.77, 0.84, 0.78, (0xF2, 0xA9, 0x00), 40) + s.ShareNear(0.5, 0.77, 0.84, 0.78, (0x5F, 0x6B, 0x7A), 40);
+
+    /// <summary>
+    /// Space takes the print off the simulated desk or puts it back; pressed again only if the simulation did
+    /// not log the change, so a press a stalled frame lost is not mistaken for the tracker missing the change.
+    /// </summary>
+    private static void ToggleDesk(long window, AppProcess run)
+    {
+        var wanted = Count(run, "Simulated photograph taken off the desk") + Count(run, "Simulated photograph put back on the desk") + 1;
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            Key(window, "space");
+            if (SpinWait.SpinUntil(() => Count(run, "Simulated photograph taken off the desk") + Count(run, "Simulated photograph put back on the desk") >= wanted, TimeSpan.FromSeconds(8)))
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"Space did not move the simulated photograph after 3 presses:\n{run.Log}");
+    }
 
     /// <summary>A key pressed with the window focused, held a little: a press and release in one frame is lost.</summary>
     private static void Key(long window, string key)

@@ -95,6 +95,20 @@ internal sealed class AppProcess : IDisposable
         return lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Waits until the log has at least <paramref name="count"/> lines with the text; tells whether it has.</summary>
+    public bool WaitForCount(string text, int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (CountOf(text) < count && DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            Thread.Sleep(50);
+        }
+
+        return CountOf(text) >= count;
+    }
+
+    public int CountOf(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
     public long WaitForWindow(string title, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;

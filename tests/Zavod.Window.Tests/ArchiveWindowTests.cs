@@ -19,7 +19,7 @@ public sealed class ArchiveWindowTests
     private static readonly (byte R, byte G, byte B) Slot = (0xD9, 0xE1, 0xEC);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly string ContentFolder = KeptFolders.For("zavod-archive-window-content");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-archive-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-archive-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class ArchiveWindowTests
         Assert.True(screen.ShareNear(0.04, 0.1, 0.9, 0.17, (0x1B, 0x1F, 0x24), 60) > 0.02, "the title is written above the strip");
         Assert.True(screen.ShareNear(0.04, 0.6, 0.96, 0.75, (0x1B, 0x1F, 0x24), 60) > 0.01, "the text is written below it");
 
-        Swipe(window, from: 450, to: 120, y: 400);
+        XInput.Swipe(window, (450, 400), (120, 400), steps: 6);
         Assert.NotNull(run.WaitForLine("normalized x = -", Patience));
         var swiped = WaitForScreen(window, run, "news-swiped.png", s => StripShows(s) && Difference(screen, s) > 0.3 && Settled(window, s));
         Assert.True(swiped.ShareNear(0.06, 0.21, 0.94, 0.56, Page) < 0.05, "the strip is still filled by one picture, not between two");
@@ -130,9 +130,9 @@ public sealed class ArchiveWindowTests
     {
         Assert.NotNull(run.WaitForLine("First frame drawn", Patience));
         Assert.NotNull(run.WaitForLine("Embedded content service at", Patience));
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         WaitForScreen(window, run, "side-menu.png", s => s.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75);
-        XInput.Click(window, 165, 198);
+        XInput.ClickUntilLogged(window, run, 165, 198, "Side menu closed");
         WaitForScreen(window, run, "main-menu.png", s => s.ShareNear(0.06, 0.13, 0.94, 0.27, BrandDark) > 0.6);
         Scroll(window, 10);
         var menu = WaitForScreen(window, run, "main-menu-bottom.png", s => Run(s, LinkFill, 270) is not null);
@@ -148,7 +148,7 @@ public sealed class ArchiveWindowTests
     private static bool Settled(long window, Screenshot shot)
     {
         Thread.Sleep(100);
-        var again = WindowCapture.Save(window, Path.Combine(Path.GetTempPath(), "zavod-archive-settle.png"));
+        var again = WindowCapture.Save(window, Path.Combine(Kept, "settle.png"));
         return Difference(shot, again) < 0.01;
     }
 
@@ -246,20 +246,6 @@ public sealed class ArchiveWindowTests
         {
             XInput.Xdotool("click", "5");
         }
-    }
-
-    private static void Swipe(long window, int from, int to, int y)
-    {
-        var id = XInput.Id(window);
-        XInput.Xdotool("mousemove", "--window", id, from.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        XInput.Xdotool("mousedown", "1");
-        for (var x = from; x >= to; x -= 60)
-        {
-            Thread.Sleep(25);
-            XInput.Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        }
-
-        XInput.Xdotool("mouseup", "1");
     }
 
     private static void PressBack(long window)

@@ -19,7 +19,7 @@ public sealed class GalleryWindowTests
         using var run = new AppProcess("--scene", "gallery", "--exit-after", "60");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
-        var shot = WindowCapture.AssertShows(window, run, "gallery.png", Path.Combine(Path.GetTempPath(), "zavod-gallery-window-shots"), TimeSpan.FromSeconds(20),
+        var shot = WindowCapture.AssertShows(window, run, "gallery.png", KeptFolders.For("zavod-gallery-window-shots"), TimeSpan.FromSeconds(20),
             ("the header bar is blue", shot => shot.ShareNear(0.02, 0.01, 0.2, 0.07, Header) > 0.95),
             ("the header's title is drawn in white", shot => shot.ShareNear(0.25, 0.01, 0.75, 0.07, White) > 0.05),
             ("the button is green around its caption", shot => shot.ShareNear(0.05, 0.26, 0.45, 0.31, Green) > 0.6),
@@ -44,7 +44,7 @@ public sealed class GalleryWindowTests
         using var run = new AppProcess("--scene", "gallery", "--exit-after", "90");
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
-        var kept = Path.Combine(Path.GetTempPath(), "zavod-gallery-window-shots");
+        var kept = KeptFolders.For("zavod-gallery-window-shots");
         WindowCapture.AssertShows(window, run, "gallery.png", kept, TimeSpan.FromSeconds(20),
             ("the gallery is drawn", shot => shot.ShareNear(0.02, 0.01, 0.2, 0.07, Header) > 0.95),
             ("the first (blue) row is at the top of the list", shot => shot.ShareNear(0.08, 0.63, 0.3, 0.68, RowBlue, tolerance: 6) > 0.95));

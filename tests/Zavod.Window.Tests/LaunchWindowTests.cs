@@ -15,7 +15,7 @@ public sealed class LaunchWindowTests
         var window = run.WaitForWindow("Zavod", TimeSpan.FromSeconds(30));
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
-        var logo = WindowCapture.AssertShows(window, run, "logo.png", Path.Combine(Path.GetTempPath(), "zavod-launch-window-shots"), TimeSpan.FromSeconds(10),
+        var logo = WindowCapture.AssertShows(window, run, "logo.png", KeptFolders.For("zavod-launch-window-shots"), TimeSpan.FromSeconds(10),
             ("the mark's blue square is in the middle", shot => shot.ShareNear(0.4, 0.4, 0.6, 0.45, Brand) > 0.5),
             ("the top of the logo screen is white", shot => shot.ShareNear(0, 0, 1, 0.2, White) > 0.95),
             ("the word under the mark is drawn in the brand colour", shot => shot.ShareNear(0.3, 0.57, 0.7, 0.63, Brand) > 0.05));

@@ -18,7 +18,7 @@ public sealed class MenuWindowTests
     // The page colour under the side menu's 45% black backdrop.
     private static readonly (byte R, byte G, byte B) DimmedPage = (133, 134, 136);
 
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-menu-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-menu-window-shots");
 
     [Fact]
     public void TheHeaderButtonOpensTheSideMenuAndItsFirstButtonShowsTheMainMenuGrid()
@@ -35,11 +35,11 @@ public sealed class MenuWindowTests
             ("the news feed shows its newest item's title, not an empty page", FeedIsFilled));
 
         // The header's menu button, top left (window pixels from the top-left corner).
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         CaptureWhen(window, run, "side-menu.png", TimeSpan.FromSeconds(10), SideMenuIsOpen);
 
         // "Главное меню", the side menu's first section.
-        XInput.Click(window, 165, 195);
+        XInput.ClickUntilLogged(window, run, 165, 195, "Side menu closed");
         CaptureWhen(window, run, "main-menu.png", TimeSpan.FromSeconds(10),
         [
             .. SideMenuIsClosed,
@@ -88,7 +88,7 @@ public sealed class MenuWindowTests
 
         Section(window, run, SideMenuItemY(1), "news.png", ("the feed's large card with its picture", shot => shot.ShareNear(0.06, 0.11, 0.94, 0.40, White) < 0.3), ("the feed is filled", FeedIsFilled));
 
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         CaptureWhen(window, run, "side-menu.png", TimeSpan.FromSeconds(10), SideMenuIsOpen);
         XInput.Click(window, 160, SideMenuItemY(7));
         Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
@@ -134,9 +134,9 @@ public sealed class MenuWindowTests
     /// <summary>Opens the side menu, taps a section and photographs the page once it shows what it should.</summary>
     private static void Section(long window, AppProcess run, int y, string name, params (string What, Func<Screenshot, bool> Holds)[] page)
     {
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         CaptureWhen(window, run, "side-menu.png", TimeSpan.FromSeconds(10), SideMenuIsOpen);
-        XInput.Click(window, 160, y);
+        XInput.ClickUntilLogged(window, run, 160, y, "Side menu closed");
         CaptureWhen(window, run, name, TimeSpan.FromSeconds(20), [.. SideMenuIsClosed, .. page]);
     }
 

@@ -15,7 +15,7 @@ public sealed class NewsWindowTests : IClassFixture<NewsWindowTests.SeededConten
     private static readonly (byte R, byte G, byte B) ChipFill = (0xE8, 0xEE, 0xF8);
     private static readonly (byte R, byte G, byte B) ButtonFill = (0xE8, 0xEE, 0xF8);
     private static readonly (byte R, byte G, byte B) Brand = (0x1F, 0x4E, 0x9A);
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-news-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-news-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly SeededContent content;

@@ -17,7 +17,7 @@ public sealed class PhotosWindowTests
     private static readonly (byte R, byte G, byte B) Dimmed = (133, 134, 136);
     private static readonly (byte R, byte G, byte B) Backdrop = (0x10, 0x13, 0x17);
     private static readonly string ContentFolder = KeptFolders.For("zavod-photos-window-content");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-photos-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-photos-window-shots");
 
     [Fact]
     public async Task SearchOpenAnAlbumSwipeAndPinchTheBigPhotoThenCloseItWithEscape()
@@ -30,9 +30,9 @@ public sealed class PhotosWindowTests
         Assert.NotNull(run.WaitForLine("First frame drawn", TimeSpan.FromSeconds(20)));
 
         // The side menu, then its "Фотографии" (the sixth section).
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         Until(window, run, "side-menu.png", s => s.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75, "the side menu is open");
-        XInput.Click(window, 160, 198 + (66 * 5));
+        XInput.ClickUntilLogged(window, run, 160, 198 + (66 * 5), "Side menu closed");
         WaitForLines(run, "/media/thumbs/album-", 10);
         var list = Until(window, run, "photos-list.png", s => s.ShareNear(0, 0.2, 0.02, 0.9, Page, 6) > 0.9 && s.ShareNear(0.4, 0.2, 1, 0.9, Dimmed, 12) < 0.01 && s.ShareNear(0.03, 0.20, 0.34, 0.33, Slot) < 0.1, "the side menu is gone and the first card shows its picture");
         Assert.True(list.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the search input is white across the top");
@@ -58,7 +58,7 @@ public sealed class PhotosWindowTests
         var square = Until(window, run, "big-square.png", s => s.ShareNear(0.1, 0.12, 0.9, 0.2, Backdrop, 10) > 0.9 && s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) < 0.2, "the square picture fills the width");
 
         // A swipe to the left shows the next picture, a landscape one: dark where the square one was.
-        Swipe(window, 430, 150, 520);
+        XInput.Swipe(window, (430, 520), (150, 520));
         Until(window, run, "big-landscape.png", s => s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) > 0.9 && s.ShareNear(0.1, 0.45, 0.9, 0.6, Backdrop, 10) < 0.2, "the landscape picture is shown");
         Assert.True(square.ShareNear(0.0, 0.9, 0.2, 1.0, White, 200) < 0.5, "the first picture has no previous button, only the dark view");
 
@@ -109,18 +109,6 @@ public sealed class PhotosWindowTests
 
             Thread.Sleep(100);
         }
-    }
-
-    private static void Swipe(long window, int fromX, int toX, int y)
-    {
-        XInput.Xdotool("mousemove", "--window", XInput.Id(window), $"{fromX}", $"{y}");
-        XInput.Xdotool("mousedown", "1");
-        for (var i = 1; i <= 8; i++)
-        {
-            XInput.Xdotool("mousemove", "--window", XInput.Id(window), $"{fromX + ((toX - fromX) * i / 8)}", $"{y}");
-        }
-
-        XInput.Xdotool("mouseup", "1");
     }
 
     private static void Pinch(long window, (int X, int Y) from, (int X, int Y) to)

@@ -12,7 +12,7 @@ public sealed class ScannerWindowTests
 {
     private static readonly string ContentFolder = KeptFolders.For("zavod-scanner-window-content");
     private static readonly (byte R, byte G, byte B) HelpBlue = (0x17, 0x3A, 0x73);
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-scanner-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-scanner-window-shots");
 
     [Fact]
     public async Task TheHelpSkippedTheFirstPrintIsRecognisedAndItsVideoPlaysOnIt()

@@ -6,7 +6,7 @@ namespace Zavod.Window.Tests;
 /// <summary>Waits for what the window shows, or what the app logs, rather than for a time, keeping the photographs for a person to look at.</summary>
 internal static class ScreenWait
 {
-    public static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-ar-window-shots");
+    public static readonly string Kept = KeptFolders.For("zavod-ar-window-shots");
 
     /// <summary>Photographs the window until the condition holds; fails with the last photograph kept (in <paramref name="kept"/>, or <see cref="Kept"/>).</summary>
     public static Screenshot Until(long window, AppProcess run, string name, Func<Screenshot, bool> condition, string state, double seconds = 30, string? kept = null)

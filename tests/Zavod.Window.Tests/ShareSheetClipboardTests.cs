@@ -13,9 +13,16 @@ public sealed class ShareSheetClipboardTests
 
         await new ShareSheetProcessLauncher().CopyTextAsync(text);
 
-        using var read = Process.Start(new ProcessStartInfo("xclip", ["-selection", "clipboard", "-o"]) { RedirectStandardOutput = true })!;
-        var pasted = await read.StandardOutput.ReadToEndAsync();
-        await read.WaitForExitAsync();
+        // The copy xclip leaves to serve the text may not own the clipboard yet: read until it does, or give up.
+        var pasted = string.Empty;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (pasted != text && DateTime.UtcNow < deadline)
+        {
+            using var read = Process.Start(new ProcessStartInfo("xclip", ["-selection", "clipboard", "-o"]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            pasted = await read.StandardOutput.ReadToEndAsync();
+            await read.WaitForExitAsync();
+        }
+
         Assert.Equal(text, pasted);
     }
 }

@@ -16,7 +16,7 @@ public sealed class VideoWindowTests
     private static readonly (byte R, byte G, byte B) CloseFill = (0xB9, 0x1C, 0x1C);
     private static readonly (byte R, byte G, byte B) Black = (0, 0, 0);
     private static readonly string ContentFolder = KeptFolders.For("zavod-videos-window-content");
-    private static readonly string Kept = Path.Combine(Path.GetTempPath(), "zavod-videos-window-shots");
+    private static readonly string Kept = KeptFolders.For("zavod-videos-window-shots");
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Fact]
@@ -33,9 +33,9 @@ public sealed class VideoWindowTests
         WaitForLine(run, "/media/news/");
 
         // The side menu's videos section.
-        XInput.Click(window, 45, 45);
+        XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         WaitForScreen(run, window, "side menu", s => s.ShareNear(0.02, 0.17, 0.72, 0.80, White) > 0.75);
-        XInput.Click(window, 160, 198 + (66 * 6));
+        XInput.ClickUntilLogged(window, run, 160, 198 + (66 * 6), "Side menu closed");
         WaitForLine(run, "/media/previews/");
         // Once the side menu has slid away the header is whole again.
         // (and its dimming has faded from the page: the search input is white again).

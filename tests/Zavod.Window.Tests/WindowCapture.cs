@@ -55,6 +55,7 @@ internal static partial class WindowCapture
             }
 
             using var texture = Texture2D.FromPixels((int)width, (int)height, rgba);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             File.WriteAllBytes(path, texture.EncodeToPng());
             return Screenshot.Load(path);
         }

@@ -20,6 +20,51 @@ internal static class XInput
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>
+    /// Clicks until the application logs the line the click causes, at most three times. A click that falls
+    /// within a stalled frame (a loaded machine, a first compilation) reaches the window as a press and a
+    /// release in one poll and is lost, and nothing happens; a click that was taken is never repeated.
+    /// </summary>
+    public static void ClickUntilLogged(long window, AppProcess run, int x, int y, string line)
+    {
+        var wanted = run.CountOf(line) + 1;
+        for (var attempt = 1; ; attempt++)
+        {
+            Click(window, x, y);
+            if (run.WaitForCount(line, wanted, TimeSpan.FromSeconds(8)))
+            {
+                return;
+            }
+
+            if (attempt == 3)
+            {
+                throw new Xunit.Sdk.XunitException($"'{line}' was not logged after {attempt} clicks at ({x}, {y}):\n{run.Log}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// A finger swipe with the mouse: pressed at the start and held there a little, then moved in steps a frame
+    /// or so apart, within the quarter of a second a swipe counts. Sent all at once, the press, the moves and the
+    /// release reach the window within one frame, and it sees no press, or one that began at the end.
+    /// </summary>
+    public static void Swipe(long window, (int X, int Y) from, (int X, int Y) to, int steps = 8)
+    {
+        var id = Id(window);
+        Xdotool("mousemove", "--window", id, from.X.ToString(CultureInfo.InvariantCulture), from.Y.ToString(CultureInfo.InvariantCulture));
+        Xdotool("mousedown", "1");
+        Thread.Sleep(50);
+        for (var step = 1; step <= steps; step++)
+        {
+            var x = from.X + ((to.X - from.X) * step / steps);
+            var y = from.Y + ((to.Y - from.Y) * step / steps);
+            Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(20);
+        }
+
+        Xdotool("mouseup", "1");
+    }
+
     public static void Xdotool(params string[] arguments)
     {
         using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })!;

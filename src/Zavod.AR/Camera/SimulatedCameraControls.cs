@@ -37,6 +37,7 @@ public sealed class SimulatedCameraControls : Component
         {
             pose = pose with { OnDesk = !pose.OnDesk };
             changed = true;
+            Log.Info(pose.OnDesk ? "Simulated photograph put back on the desk" : "Simulated photograph taken off the desk");
         }
 
         if (Input.TouchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Moved } touch)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zavod.App.Content;
 using Zavod.App.News;
+using Zavod.Engine.Logging;
 using Zavod.Engine.Os;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.UI;
@@ -171,6 +172,7 @@ public class MenuNavigator : Component
         }
 
         sidebarOpen = true;
+        Log.Info("Side menu opened");
         Require(sidebarPage, nameof(sidebarPage)).SlideIn();
         if (currentPage?.Transform is RectTransform rect)
         {
@@ -187,6 +189,7 @@ public class MenuNavigator : Component
         }
 
         sidebarOpen = false;
+        Log.Info("Side menu closed");
         Require(sidebarPage, nameof(sidebarPage)).SlideOut();
     }
 

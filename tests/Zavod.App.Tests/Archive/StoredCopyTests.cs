@@ -70,7 +70,7 @@ public sealed class StoredCopyTests : IClassFixture<NewsTestServer>, IDisposable
         var second = rig.OpenVideoPanel(0);
         var buttons = ArchiveRig.CellButtons(first.content).Concat(ArchiveRig.CellButtons(second.content!)).ToList();
 
-        var looks = 0;
+        var looksWhileOnItsWay = 0;
         rig.WaitFor(
             () =>
             {
@@ -80,11 +80,15 @@ public sealed class StoredCopyTests : IClassFixture<NewsTestServer>, IDisposable
                     Assert.Equal(body.Length, new FileInfo(path).Length);
                 }
 
-                looks++;
+                if (Directory.GetFiles(rig.Data.Path, "*.part").Length > 0)
+                {
+                    looksWhileOnItsWay++;
+                }
+
                 return buttons.All(b => b.Enabled);
             },
             "both panels store the video");
-        Assert.True(looks > 16, "the copy was looked at while the body was on its way");
+        Assert.True(looksWhileOnItsWay > 0, "the copy was looked at while the body was on its way");
 
         Assert.Equal(body, File.ReadAllBytes(LocalCopy.PathOf(address)));
         Assert.Equal([LocalCopy.NameOf(address)], Directory.GetFiles(rig.Data.Path).Select(Path.GetFileName));

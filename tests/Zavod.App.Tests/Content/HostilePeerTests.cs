@@ -34,6 +34,19 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
         HttpLimits.Current = limits with { TextTimeout = TimeSpan.FromSeconds(1), PictureTimeout = TimeSpan.FromSeconds(1) };
     }
 
+    /// <summary>
+    /// Only a stall needs the short limits to end soon; the other faults answer at once and must fail for
+    /// what they send, not run out of a second on a loaded machine.
+    /// </summary>
+    private void UseFault(HostileFault fault)
+    {
+        peer.Fault = fault;
+        if (fault is not (HostileFault.StallBeforeHeaders or HostileFault.StallMidBody))
+        {
+            HttpLimits.Current = HttpLimits.Current with { TextTimeout = Patience, PictureTimeout = Patience };
+        }
+    }
+
     public static TheoryData<HostileFault, Type> GetFaults => new()
     {
         { HostileFault.StallBeforeHeaders, typeof(TimeoutException) },
@@ -88,7 +101,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
     [MemberData(nameof(GetFaults))]
     public void AGetRaises(HostileFault fault, Type expected)
     {
-        peer.Fault = fault;
+        UseFault(fault);
         using var host = new HeadlessHost();
         var allocated = Allocated();
 
@@ -135,7 +148,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
     [MemberData(nameof(SearchFaults))]
     public async Task ASearchCallsItsErrorCallback(HostileFault fault, string logged)
     {
-        peer.Fault = fault;
+        UseFault(fault);
         using var host = new HeadlessHost();
         var runner = new GameObject("search").AddComponent<SearchRunner>();
         var results = new SearchResults<NewsItem>();
@@ -155,7 +168,7 @@ public sealed class HostilePeerTests : IClassFixture<HostilePeerFixture>, IDispo
     [MemberData(nameof(PictureFaults))]
     public async Task APictureIsNotCachedAndTheFailureIsLogged(HostileFault fault, string logged)
     {
-        peer.Fault = fault;
+        UseFault(fault);
         using var host = new HeadlessHost();
         var runner = new GameObject("card").AddComponent<SearchRunner>();
         var url = peer.PictureAddress($"{fault}-{Guid.NewGuid():N}");

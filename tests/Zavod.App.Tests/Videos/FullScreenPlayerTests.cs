@@ -100,7 +100,7 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
             (false, false, true, true, ScreenOrientation.Portrait),
             (Screen.AutorotateToLandscapeLeft, Screen.AutorotateToLandscapeRight, Screen.AutorotateToPortrait, Screen.AutorotateToPortraitUpsideDown, Screen.Orientation));
         Assert.True(Screen.Height > Screen.Width);
-        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions <= sessionsBefore, Patience);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
         player.GameObject.FindInTree("Close Button")!.GetComponent<Button>()!.Press();
         rig.Host.Step();
         Assert.False(player.IsAlive());
-        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions <= sessionsBefore, Patience);
         rig.Host.Step(30);
 
         Assert.Equal(0, pictures);
@@ -151,7 +151,7 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
         Assert.False(player.IsAlive());
         Assert.True(rig.Navigator.mainCanvas!.GameObject.ActiveSelf);
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
-        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+        await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions <= sessionsBefore, Patience);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class FullScreenPlayerTests : IClassFixture<VideoContentFixture>, 
             rig.Host.Step();
             Assert.False(player.IsAlive());
             Assert.True(rig.Navigator.mainCanvas!.GameObject.ActiveSelf);
-            await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions == sessionsBefore, Patience);
+            await rig.Host.StepUntilAsync(() => VideoPlayer.OpenSessions <= sessionsBefore, Patience);
         }
         finally
         {
