@@ -73,8 +73,7 @@ public static class WindowHost
         Engine.Renderer = renderer;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Raylib_cs.Raylib.GetMonitorRefreshRate(0));
         Screen.OrientationRequested += Reshape;
-        options.WindowOpened?.Invoke();
-        StartupTrace.Mark("renderer and input ready, start-up work beside the window done");
+        StartupTrace.Mark("renderer and input ready");
 
         SceneManager.LoadSceneNow(options.StartScene);
         StartupTrace.Mark("first scene built");
