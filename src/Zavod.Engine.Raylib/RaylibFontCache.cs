@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zavod.Engine.Rendering;
+using Zavod.Engine.UI;
 
 namespace Zavod.Engine.Raylib;
 
@@ -28,6 +29,15 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
         boldTables = new(() => TrueTypeAdvances.Load(boldPath));
     }
 
+    /// <summary>A cache of its own that reads the same tables, for measuring on another thread.</summary>
+    private RaylibFontCache(RaylibFontCache tablesOf)
+    {
+        regularPath = tablesOf.regularPath;
+        boldPath = tablesOf.boldPath;
+        regularTables = tablesOf.regularTables;
+        boldTables = tablesOf.boldTables;
+    }
+
     /// <summary>
     /// Starts making the atlases of these text sizes (in pixels) on worker threads, and reading the tables that
     /// measuring uses: for the window to call before it opens, so that its first frame finds them made and only
@@ -35,7 +45,27 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
     /// </summary>
     public void Prepare(IEnumerable<(float FontSize, bool Bold)> texts)
     {
-        foreach (var (fontSize, bold) in texts)
+        var wanted = texts.ToArray();
+        if (wanted.Length == 0)
+        {
+            return;
+        }
+
+        // Laying text out uses the framework's collections over the engine's own value types, which no image
+        // compiled ahead holds: a line laid out here, measured by a cache of its own, has the JIT compile them
+        // beside the opening window instead of in the first frame.
+        var scratch = new RaylibFontCache(this);
+        _ = Task.Run(() =>
+        {
+            foreach (var (fontSize, bold) in wanted)
+            {
+                _ = TextLayout.Layout([new TextSpan("Zavod", bold, fontSize, null)], float.PositiveInfinity, wrap: false, lineSpacing: 1, scratch, fontSize);
+            }
+
+            Logging.StartupTrace.Mark("text layout warmed");
+        });
+
+        foreach (var (fontSize, bold) in wanted)
         {
             var key = (Size: PixelSize(fontSize), Bold: bold);
             if (fonts.ContainsKey(key) || ahead.ContainsKey(key))
