@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Zavod.Engine.Raylib;
 
 namespace Zavod.Window.Tests;
@@ -10,9 +9,7 @@ public sealed class FontWindowTests
     public void MeasuringFromTheFontTablesGivesTheAtlasAdvancesAtEverySize()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "font test");
-        try
+        HiddenRaylibWindow.Run(() =>
         {
             using var atlases = new RaylibFontCache();
             var differing = new List<string>();
@@ -36,11 +33,7 @@ public sealed class FontWindowTests
             Assert.Equal(fresh.MeasureWidth(" ", 40, bold: false), fresh.MeasureWidth("\u00A0", 40, bold: false));
             Assert.True(fresh.Get(40, bold: false).TryDrawable(0xA0, out var noBreak));
             Assert.Equal(' ', noBreak);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.CloseWindow();
-        }
+        });
     }
 
     [Fact]
@@ -117,9 +110,7 @@ public sealed class FontWindowTests
     public void PrivateUseMarksTheFontLacksTakeNoRoom(string marked, string plain)
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "font test");
-        try
+        HiddenRaylibWindow.Run(() =>
         {
             using var fonts = new RaylibFontCache();
             foreach (var bold in new[] { false, true })
@@ -135,10 +126,6 @@ public sealed class FontWindowTests
             Assert.Equal('я', letter);
             Assert.True(font.TryDrawable(0x4E2D, out var blank), "a character the font lacks still draws as a blank");
             Assert.Equal(' ', blank);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.CloseWindow();
-        }
+        });
     }
 }

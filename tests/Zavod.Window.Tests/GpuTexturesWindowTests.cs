@@ -14,53 +14,53 @@ public sealed class GpuTexturesWindowTests
     public void AnIdleCopyIsLetGoAndUploadedAgainADroppedTexturesCopyIsLetGoAndADisposedOnesAtOnce()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "gpu textures test");
-        var idleBefore = GpuTextures.IdleRelease;
-        var sweepBefore = GpuTextures.SweepInterval;
-        try
+        HiddenRaylibWindow.Run(() =>
         {
-            using var renderer = new RaylibRenderer();
-            GpuTextures.SweepInterval = TimeSpan.Zero;
-            var start = GpuTextures.Alive;
-            var kept = Picture();
-            var disposed = Picture();
-            Draw(renderer, kept, disposed);
-            DrawDropped(renderer);
-            Assert.Equal(start + 3, GpuTextures.Alive);
+            var idleBefore = GpuTextures.IdleRelease;
+            var sweepBefore = GpuTextures.SweepInterval;
+            try
+            {
+                using var renderer = new RaylibRenderer();
+                GpuTextures.SweepInterval = TimeSpan.Zero;
+                var start = GpuTextures.Alive;
+                var kept = Picture();
+                var disposed = Picture();
+                Draw(renderer, kept, disposed);
+                DrawDropped(renderer);
+                Assert.Equal(start + 3, GpuTextures.Alive);
 
-            // Drawn just now: nothing is idle yet.
-            GpuTextures.IdleRelease = TimeSpan.FromHours(1);
-            GpuTextures.Sweep();
-            Assert.Equal(start + 3, GpuTextures.Alive);
+                // Drawn just now: nothing is idle yet.
+                GpuTextures.IdleRelease = TimeSpan.FromHours(1);
+                GpuTextures.Sweep();
+                Assert.Equal(start + 3, GpuTextures.Alive);
 
-            disposed.Dispose();
-            Assert.Equal(start + 2, GpuTextures.Alive);
+                disposed.Dispose();
+                Assert.Equal(start + 2, GpuTextures.Alive);
 
-            // The dropped texture is collected: its copy goes with the next look.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            GpuTextures.Sweep();
-            Assert.Equal(start + 1, GpuTextures.Alive);
+                // The dropped texture is collected: its copy goes with the next look.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                GpuTextures.Sweep();
+                Assert.Equal(start + 1, GpuTextures.Alive);
 
-            // Idle: the copy goes, the pixels stay, and the next draw uploads them again.
-            GpuTextures.IdleRelease = TimeSpan.Zero;
-            GpuTextures.Sweep();
-            Assert.Equal(start, GpuTextures.Alive);
-            Assert.False(kept.IsDisposed);
-            Assert.Equal(255, kept.Pixels[3]);
-            Draw(renderer, kept);
-            Assert.Equal(start + 1, GpuTextures.Alive);
-            kept.Dispose();
-            Assert.Equal(start, GpuTextures.Alive);
-        }
-        finally
-        {
-            GpuTextures.IdleRelease = idleBefore;
-            GpuTextures.SweepInterval = sweepBefore;
-            Raylib_cs.Raylib.CloseWindow();
-        }
+                // Idle: the copy goes, the pixels stay, and the next draw uploads them again.
+                GpuTextures.IdleRelease = TimeSpan.Zero;
+                GpuTextures.Sweep();
+                Assert.Equal(start, GpuTextures.Alive);
+                Assert.False(kept.IsDisposed);
+                Assert.Equal(255, kept.Pixels[3]);
+                Draw(renderer, kept);
+                Assert.Equal(start + 1, GpuTextures.Alive);
+                kept.Dispose();
+                Assert.Equal(start, GpuTextures.Alive);
+            }
+            finally
+            {
+                GpuTextures.IdleRelease = idleBefore;
+                GpuTextures.SweepInterval = sweepBefore;
+            }
+        });
     }
 
     private static Texture2D Picture()
