@@ -1,3 +1,4 @@
+using Raylib_cs;
 using Zavod.Engine.Raylib;
 
 namespace Zavod.Window.Tests;
@@ -37,17 +38,16 @@ public sealed class FontWindowTests
     }
 
     [Fact]
-    public void AnAtlasMadeBeforeTheWindowOpensIsTheAtlasTheWindowLoads()
+    public void AnAtlasMadeAwayFromTheWindowIsTheAtlasTheWindowLoads()
     {
         Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
 
-        // Made with no window yet, as the window host makes the first scene's atlases; 20.4 px is drawn with the 20 px atlas.
+        // Made on worker threads with no GL context, as the window host makes the first scene's atlases while its
+        // window opens; 20.4 px is drawn with the 20 px atlas.
         var ahead = new RaylibFontCache();
         ahead.Prepare([(64, true), (20, false), (20.4f, false), (36, false)]);
         var made = PreparedAtlas.Rasterise(FontFiles.Bold, 27, Codepoints.All);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "font test");
-        try
+        HiddenRaylibWindow.Run(() =>
         {
             using (ahead)
             {
@@ -72,11 +72,7 @@ public sealed class FontWindowTests
 
                 // The 36 px atlas is never drawn: disposing the cache lets it go without a window texture.
             }
-        }
-        finally
-        {
-            Raylib_cs.Raylib.CloseWindow();
-        }
+        });
     }
 
     private static unsafe void AssertSameAtlas(Font expected, Font actual)
