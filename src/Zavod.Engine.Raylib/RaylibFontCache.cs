@@ -59,7 +59,9 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
         {
             foreach (var (fontSize, bold) in wanted)
             {
-                _ = TextLayout.Layout([new TextSpan("Zavod", bold, fontSize, null)], float.PositiveInfinity, wrap: false, lineSpacing: 1, scratch, fontSize);
+                // A list, as a label makes it.
+                List<TextSpan> spans = [new TextSpan("Zavod", bold, fontSize, null)];
+                _ = TextLayout.Layout(spans, float.PositiveInfinity, wrap: false, lineSpacing: 1, scratch, fontSize);
             }
 
             Logging.StartupTrace.Mark("text layout warmed");
