@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh run
-dotnet build src/Zavod.App -c Release --no-restore --verbosity quiet --nologo
+scripts/build-app.sh
 wants_help=false
 for argument in "$@"; do
   [[ $argument == --help || $argument == -h ]] && wants_help=true
@@ -17,4 +17,4 @@ fi
 # Two malloc arenas from the first thread on: each video player's decoder threads would otherwise
 # take new ones that keep what they freed (the app also caps them itself, but only from Main on).
 export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
-exec dotnet src/Zavod.App/bin/Release/net10.0/zavod.dll "$@"
+exec dotnet src/Zavod.App/bin/Release/ready-to-run/zavod.dll "$@"

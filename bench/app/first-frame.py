@@ -5,8 +5,11 @@ Each round launches the app on fresh data folders (a first launch: its content s
 shows) and then the bare window, both in the same Xvfb, and reads when each logged its first frame. Printed:
 the medians from the launch (process start included) and from Main, and the ratios app / bare.
 
+The app is the one ./run.sh runs (compiled ahead: scripts/build-app.sh); ZAVOD_APP_DLL names another build of it
+to compare, e.g. the plain Release build src/Zavod.App/bin/Release/net10.0/zavod.dll.
+
 Usage: bench/app/first-frame.py [ROUNDS=9] [DISPLAY_NUMBER=99]
-       (build src/Zavod.App and bench/app/BareWindow in Release first)
+       (build first: scripts/build-app.sh and dotnet build bench/app/BareWindow -c Release)
 """
 import datetime, os, re, statistics, subprocess, sys, tempfile, time
 
@@ -14,7 +17,7 @@ rounds = int(sys.argv[1]) if len(sys.argv) > 1 else 9
 display = sys.argv[2] if len(sys.argv) > 2 else "99"
 root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
 commands = {
-    "app": ["dotnet", os.path.join(root, "src/Zavod.App/bin/Release/net10.0/zavod.dll")],
+    "app": ["dotnet", os.environ.get("ZAVOD_APP_DLL", os.path.join(root, "src/Zavod.App/bin/Release/ready-to-run/zavod.dll"))],
     "bare": ["dotnet", os.path.join(root, "bench/app/BareWindow/bin/Release/net10.0/bare-window.dll")],
 }
 line_pattern = re.compile(r"^(\S+ \S+) \[INFO\] First frame drawn (\d+) ms")

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
+using Zavod.Engine.Display;
 using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Net;
@@ -15,6 +16,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupTrace.Begin(startedAt);
         NativeHeap.LimitArenas();
         CommandLine options;
         try
@@ -33,12 +35,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-
         Log.AddSink(new ConsoleLogSink());
         using var file = new FileLogSink(AppFolders.LogFilePath);
         Log.AddSink(file);
         Log.Info($"Zavod starting; log at {file.Path}");
-
+        StartupTrace.Mark("logging");
         SceneCatalog.RegisterAll();
         DeveloperScenes.RegisterAll(options.SceneArguments);
         if (!SceneManager.IsRegistered(options.Scene))
@@ -54,25 +55,29 @@ internal static class Program
         using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
 
         // Before the first request: the shared connection handler reads its connect time-out once. Reading the
-        // settings file takes a while on a cold start, so it is read while the window opens; a first scene
-        // other than the logo starts the services at once, and they may ask before the window is open.
+        // settings file takes a while on a cold start (JSON's first use); the logo needs nothing of it, so there it
+        // is read once the logo's first frame is on the screen, and the services start after it: on a busy
+        // machine the reading took its share of the cores the window opened on. A first scene other than the
+        // logo starts the services at once, and they may ask before the window is open.
         var launching = options.Scene == SceneNames.Launch;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task limitsSet;
         if (launching)
         {
-            LogoMark.Prepare(LaunchScene.LogoSize);
+            // At the scale of the window about to open: its default size.
+            LogoMark.Prepare(LaunchScene.LogoPixels(Screen.UiScale));
+            limitsSet = SetLimitsAfterAsync(firstFrame.Task);
         }
-
-        var limitsSet = Task.Run(() => HttpLimits.Current = AppSettings.Current.Network.ToLimits());
-        if (!launching)
+        else
         {
+            limitsSet = Task.Run(SetLimits);
             WaitForStart(limitsSet);
         }
 
-        // The services start beside the logo, once its first frame is on the screen, so that the window
-        // opens and draws at once; the menu's first request waits for them (it comes after the logo's wait).
-        // Another first scene may wait for them in its first frame: there they start at once.
-        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        EmbeddedServices.Start(after: launching ? firstFrame.Task : null);
+        // The services start beside the logo, once its first frame is on the screen and the settings are read,
+        // so that the window opens and draws at once; the menu's first request waits for them (it comes after the
+        // logo's wait). Another first scene may wait for them in its first frame: there they start at once.
+        EmbeddedServices.Start(after: launching ? limitsSet : null);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -83,7 +88,7 @@ internal static class Program
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 FirstFrameShown = firstFrame,
-                WindowOpened = () => WaitForStart(limitsSet),
+                FirstSceneText = launching ? LaunchScene.Text : [],
             });
         }
         catch (FileNotFoundException exception)
@@ -98,6 +103,34 @@ internal static class Program
 #pragma warning disable RS0030
             Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();
 #pragma warning restore RS0030
+
+            // Settings that could not be read end the start, as they do before the window of another first scene.
+            if (limitsSet.IsFaulted)
+            {
+                WaitForStart(limitsSet);
+            }
+        }
+    }
+
+    private static void SetLimits()
+    {
+        StartupTrace.Mark("settings: reading");
+        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
+        StartupTrace.Mark("settings: read");
+    }
+
+    /// <summary>Reads the settings once the first frame is shown; cancelled with it (no window), and closes the window if they cannot be read.</summary>
+    private static async Task SetLimitsAfterAsync(Task firstFrameShown)
+    {
+        await firstFrameShown.ConfigureAwait(false);
+        try
+        {
+            await Task.Run(SetLimits).ConfigureAwait(false);
+        }
+        catch
+        {
+            WindowHost.RequestClose();
+            throw;
         }
     }
 

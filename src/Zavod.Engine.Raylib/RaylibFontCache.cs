@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zavod.Engine.Rendering;
+using Zavod.Engine.UI;
 
 namespace Zavod.Engine.Raylib;
 
@@ -16,6 +17,7 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
     private readonly string boldPath;
     private readonly Dictionary<(int Size, bool Bold), LoadedFont> fonts = [];
     private readonly Dictionary<(int Size, bool Bold), GlyphAdvances> measured = [];
+    private readonly Dictionary<(int Size, bool Bold), Task<PreparedAtlas?>> ahead = [];
     private readonly Lazy<TrueTypeAdvances?> regularTables;
     private readonly Lazy<TrueTypeAdvances?> boldTables;
 
@@ -27,12 +29,76 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
         boldTables = new(() => TrueTypeAdvances.Load(boldPath));
     }
 
+    /// <summary>A cache of its own that reads the same tables, for measuring on another thread.</summary>
+    private RaylibFontCache(RaylibFontCache tablesOf)
+    {
+        regularPath = tablesOf.regularPath;
+        boldPath = tablesOf.boldPath;
+        regularTables = tablesOf.regularTables;
+        boldTables = tablesOf.boldTables;
+    }
+
+    /// <summary>
+    /// Starts making the atlases of these text sizes (in pixels) on worker threads, and reading the tables that
+    /// measuring uses: for the window to call before it opens, so that its first frame finds them made and only
+    /// makes their textures. Sizes already loaded or under way are skipped.
+    /// </summary>
+    public void Prepare(IEnumerable<(float FontSize, bool Bold)> texts)
+    {
+        var wanted = texts.ToArray();
+        if (wanted.Length == 0)
+        {
+            return;
+        }
+
+        // Laying text out uses the framework's collections over the engine's own value types, which no image
+        // compiled ahead holds: a line laid out here, measured by a cache of its own, has the JIT compile them
+        // beside the opening window instead of in the first frame.
+        var scratch = new RaylibFontCache(this);
+        _ = Task.Run(() =>
+        {
+            foreach (var (fontSize, bold) in wanted)
+            {
+                // A list, as a label makes it.
+                List<TextSpan> spans = [new TextSpan("Zavod", bold, fontSize, null)];
+                _ = TextLayout.Layout(spans, float.PositiveInfinity, wrap: false, lineSpacing: 1, scratch, fontSize);
+            }
+
+            Logging.StartupTrace.Mark("text layout warmed");
+        });
+
+        foreach (var (fontSize, bold) in wanted)
+        {
+            var key = (Size: PixelSize(fontSize), Bold: bold);
+            if (fonts.ContainsKey(key) || ahead.ContainsKey(key))
+            {
+                continue;
+            }
+
+            var path = bold ? boldPath : regularPath;
+            var tables = bold ? boldTables : regularTables;
+            ahead[key] = Task.Run(() =>
+            {
+                _ = tables.Value;
+                var atlas = PreparedAtlas.Rasterise(path, key.Size, Codepoints.All);
+                Logging.StartupTrace.Mark($"font atlas {key.Size} px{(bold ? " bold" : "")} made ahead");
+                return atlas;
+            });
+        }
+    }
+
+    /// <summary>Whether the atlas for this size is being made ahead and not yet taken.</summary>
+    internal bool IsMadeAhead(float fontSize, bool bold) => ahead.ContainsKey((PixelSize(fontSize), bold));
+
     public LoadedFont Get(float fontSize, bool bold)
     {
         var size = PixelSize(fontSize);
         if (!fonts.TryGetValue((size, bold), out var font))
         {
-            var loaded = Raylib_cs.Raylib.LoadFontEx(bold ? boldPath : regularPath, size, Codepoints.All, Codepoints.All.Length);
+            var loaded = ahead.Remove((size, bold), out var prepared) && TakePrepared(prepared) is { } atlas
+                ? atlas.ToFont()
+                : Raylib_cs.Raylib.LoadFontEx(bold ? boldPath : regularPath, size, Codepoints.All, Codepoints.All.Length);
+            Logging.StartupTrace.Mark($"font atlas {size} px{(bold ? " bold" : "")} {(prepared is null ? "loaded" : "taken from the one made ahead")}");
             if (loaded.GlyphCount == 0)
             {
                 throw new InvalidOperationException($"The font {(bold ? boldPath : regularPath)} could not be loaded at {size} px.");
@@ -83,8 +149,27 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
 
     private static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), 4, 400);
 
+    /// <summary>The atlas made ahead, waited for if its worker is still at it; null if the file could not be read (the atlas is then loaded the usual way, which reports it).</summary>
+    private static PreparedAtlas? TakePrepared(Task<PreparedAtlas?> prepared)
+    {
+        // Start-up only: the atlas was started before the window opened, and the frame drawing it now cannot go on without it.
+#pragma warning disable RS0030
+        return prepared.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    private static async Task FreeWhenMadeAsync(Task<PreparedAtlas?> prepared) => (await prepared.ConfigureAwait(false))?.Free();
+
     public void Dispose()
     {
+        // Atlases made ahead and never drawn: their memory goes once their workers are done.
+        foreach (var prepared in ahead.Values)
+        {
+            _ = FreeWhenMadeAsync(prepared);
+        }
+
+        ahead.Clear();
+
         foreach (var font in fonts.Values)
         {
             Raylib_cs.Raylib.UnloadFont(font.Font);

@@ -11,13 +11,15 @@ namespace Zavod.Engine.Raylib;
 /// <summary>Draws the engine's frame with Raylib. Lives on the frame thread, inside BeginDrawing/EndDrawing.</summary>
 internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
-    private readonly RaylibFontCache fonts = new();
+    private readonly RaylibFontCache fonts;
     private HomographyShader? perspective;
     private readonly Stack<ScreenRect> clips = new();
     private int[] codepointBuffer = new int[256];
 
-    public RaylibRenderer()
+    /// <summary>Draws with these fonts (a cache the window began preparing before it opened), or a new cache; disposes them.</summary>
+    public RaylibRenderer(RaylibFontCache? fonts = null)
     {
+        this.fonts = fonts ?? new RaylibFontCache();
         Texture2D.NativeRelease = native => ((GpuCopy)native).Release();
     }
 

@@ -42,18 +42,21 @@ public static class WindowHost
             return 2;
         }
 
-        // A missing font stops the start before any window opens.
-        _ = FontFiles.Regular;
-        _ = FontFiles.Bold;
+        // A missing font stops the start before any window opens (the cache finds the files).
+        var fonts = new RaylibFontCache();
+        var scale = Screen.UiScaleAt(options.Width, options.Height);
+        fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold)));
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTrace.Mark("window opening");
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartupTrace.Mark("window open");
         windowOpenAt = Stopwatch.GetElapsedTime(options.StartedAt);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return Loop(options);
+            return Loop(options, fonts);
         }
         finally
         {
@@ -61,18 +64,19 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(WindowOptions options)
+    private static int Loop(WindowOptions options, RaylibFontCache fonts)
     {
-        using var renderer = new RaylibRenderer();
+        using var renderer = new RaylibRenderer(fonts);
         var clock = new RealClock();
         Engine.Clock = clock;
         Engine.InputSource = new RaylibInput();
         Engine.Renderer = renderer;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Raylib_cs.Raylib.GetMonitorRefreshRate(0));
         Screen.OrientationRequested += Reshape;
-        options.WindowOpened?.Invoke();
+        StartupTrace.Mark("renderer and input ready");
 
         SceneManager.LoadSceneNow(options.StartScene);
+        StartupTrace.Mark("first scene built");
         var sceneBuiltAt = Stopwatch.GetElapsedTime(options.StartedAt);
 
         // Frames whose picture did not change are not drawn: the loop still polls input and waits for the frame
@@ -139,14 +143,23 @@ public static class WindowHost
             }
 
             // With no target rate set in Raylib, this swaps and polls input without waiting; the pacer waits.
+            if (firstFrame && StartupTrace.IsOn)
+            {
+                // Apart from the swap, so that the trace tells the software renderer's drawing from the swap.
+                Rlgl.DrawRenderBatchActive();
+                StartupTrace.Mark("first frame's draw calls sent");
+            }
+
             Raylib_cs.Raylib.EndDrawing();
             GpuTextures.Sweep();
             if (firstFrame)
             {
                 firstFrame = false;
                 var sinceStart = Stopwatch.GetElapsedTime(options.StartedAt);
+                StartupTrace.Mark("first frame shown");
                 Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started (window open at {windowOpenAt.TotalMilliseconds:F0} ms, first scene built at {sceneBuiltAt.TotalMilliseconds:F0} ms)");
                 options.FirstFrameShown?.TrySetResult();
+                StartupTrace.Report();
             }
 
             pacer.Wait(Time.TargetFrameRate);

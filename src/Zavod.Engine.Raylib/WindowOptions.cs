@@ -27,8 +27,11 @@ public sealed record WindowOptions
     /// </summary>
     public TaskCompletionSource? FirstFrameShown { get; init; }
 
-    /// <summary>Runs on the frame thread once the window is open, before the first scene is built: start-up work that went on beside the opening finishes here.</summary>
-    public Action? WindowOpened { get; init; }
+    /// <summary>
+    /// The text the first scene draws, as its labels give it (size in layout units, weight): the font atlases for it
+    /// are made on worker threads while the window opens, instead of in the first frame.
+    /// </summary>
+    public IReadOnlyList<(float Size, bool Bold)> FirstSceneText { get; init; } = [];
 
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 

@@ -1,3 +1,4 @@
+using Raylib_cs;
 using Zavod.Engine.Raylib;
 
 namespace Zavod.Window.Tests;
@@ -34,6 +35,69 @@ public sealed class FontWindowTests
             Assert.True(fresh.Get(40, bold: false).TryDrawable(0xA0, out var noBreak));
             Assert.Equal(' ', noBreak);
         });
+    }
+
+    [Fact]
+    public void AnAtlasMadeAwayFromTheWindowIsTheAtlasTheWindowLoads()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+
+        // Made on worker threads with no GL context, as the window host makes the first scene's atlases while its
+        // window opens; 20.4 px is drawn with the 20 px atlas.
+        var ahead = new RaylibFontCache();
+        ahead.Prepare([(64, true), (20, false), (20.4f, false), (36, false)]);
+        var made = PreparedAtlas.Rasterise(FontFiles.Bold, 27, Codepoints.All);
+        HiddenRaylibWindow.Run(() =>
+        {
+            using (ahead)
+            {
+                using var loaded = new RaylibFontCache();
+                foreach (var (size, bold) in new[] { (64, true), (20, false) })
+                {
+                    Assert.True(ahead.IsMadeAhead(size, bold));
+                    AssertSameAtlas(loaded.Get(size, bold).Font, ahead.Get(size, bold).Font);
+                    Assert.False(ahead.IsMadeAhead(size, bold));
+                }
+
+                Assert.NotNull(made);
+                var font = made.ToFont();
+                try
+                {
+                    AssertSameAtlas(loaded.Get(27, bold: true).Font, font);
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadFont(font);
+                }
+
+                // The 36 px atlas is never drawn: disposing the cache lets it go without a window texture.
+            }
+        });
+    }
+
+    private static unsafe void AssertSameAtlas(Font expected, Font actual)
+    {
+        Assert.Equal((expected.BaseSize, expected.GlyphCount, expected.GlyphPadding), (actual.BaseSize, actual.GlyphCount, actual.GlyphPadding));
+        Assert.Equal((expected.Texture.Width, expected.Texture.Height, expected.Texture.Format), (actual.Texture.Width, actual.Texture.Height, actual.Texture.Format));
+        for (var i = 0; i < expected.GlyphCount; i++)
+        {
+            var (want, got) = (expected.Glyphs[i], actual.Glyphs[i]);
+            Assert.Equal((want.Value, want.OffsetX, want.OffsetY, want.AdvanceX), (got.Value, got.OffsetX, got.OffsetY, got.AdvanceX));
+            Assert.Equal(expected.Recs[i], actual.Recs[i]);
+        }
+
+        var wanted = Raylib_cs.Raylib.LoadImageFromTexture(expected.Texture);
+        var gotten = Raylib_cs.Raylib.LoadImageFromTexture(actual.Texture);
+        try
+        {
+            var bytes = Raylib_cs.Raylib.GetPixelDataSize(wanted.Width, wanted.Height, wanted.Format);
+            Assert.True(new ReadOnlySpan<byte>(wanted.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(gotten.Data, bytes)), "the atlas pictures differ");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(wanted);
+            Raylib_cs.Raylib.UnloadImage(gotten);
+        }
     }
 
     [Theory]

@@ -15,11 +15,12 @@ internal static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Zavod");
+        var windowOpenAt = Stopwatch.GetElapsedTime(startedAt);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.White);
         Raylib.EndDrawing();
         var sinceStart = Stopwatch.GetElapsedTime(startedAt);
-        Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [INFO] First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started");
+        Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [INFO] First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started (window open at {windowOpenAt.TotalMilliseconds:F0} ms)");
         Raylib.CloseWindow();
         return 0;
     }

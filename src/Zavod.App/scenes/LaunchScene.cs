@@ -10,8 +10,20 @@ namespace Zavod.App.Scenes;
 /// <summary>The scene the application starts in: the logo on white while the starter prepares the process.</summary>
 public static class LaunchScene
 {
-    /// <summary>The mark's size in pixels; <see cref="LogoMark.Prepare"/> draws it ahead at this size.</summary>
+    /// <summary>The mark's side in layout units.</summary>
     public const int LogoSize = 420;
+
+    private const int WordSize = 128;
+    private const int TaglineSize = 40;
+
+    /// <summary>The sizes and weights of the logo's text, for the window to make their fonts while it opens.</summary>
+    public static IReadOnlyList<(float Size, bool Bold)> Text { get; } = [(WordSize, true), (TaglineSize, false)];
+
+    /// <summary>
+    /// The mark's side in pixels at this scale of the layout: it is drawn at the size it shows (<see cref="LogoMark.Prepare"/>
+    /// does so ahead for the window about to open), a quarter of the work of drawing it at its layout size in the default window.
+    /// </summary>
+    public static int LogoPixels(float uiScale) => Math.Max(1, (int)MathF.Round(LogoSize * uiScale));
 
     public static void Build(Scene scene)
     {
@@ -21,17 +33,17 @@ public static class LaunchScene
         var canvas = UiFactory.CreateCanvas("Logo Canvas");
         UiFactory.CreateFill("Background", canvas.Transform, Palette.Card);
 
-        var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(420, 420), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Take(LogoSize)));
+        var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(LogoSize, LogoSize), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Take(LogoPixels(Screen.UiScale))));
         mark.PreserveAspect = true;
 
-        var word = UiFactory.CreateLabel("Word", canvas.Transform, "Zavod", 128, Palette.Brand, TextAlignment.MiddleCenter, bold: true);
+        var word = UiFactory.CreateLabel("Word", canvas.Transform, "Zavod", WordSize, Palette.Brand, TextAlignment.MiddleCenter, bold: true);
         var wordRect = word.RectTransform;
         wordRect.AnchorMin = new Vector2(0, 0.5f);
         wordRect.AnchorMax = new Vector2(1, 0.5f);
         wordRect.SizeDelta = new Vector2(0, 180);
         wordRect.AnchoredPosition = new Vector2(0, -200);
 
-        var tagline = UiFactory.CreateLabel("Tagline", canvas.Transform, "Новости, история и дополненная реальность", 40, Palette.MutedText);
+        var tagline = UiFactory.CreateLabel("Tagline", canvas.Transform, "Новости, история и дополненная реальность", TaglineSize, Palette.MutedText);
         var taglineRect = tagline.RectTransform;
         taglineRect.AnchorMin = new Vector2(0, 0.5f);
         taglineRect.AnchorMax = new Vector2(1, 0.5f);

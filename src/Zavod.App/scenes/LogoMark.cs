@@ -16,7 +16,12 @@ public static class LogoMark
     public static void Prepare(int size)
     {
         preparedSize = size;
-        prepared = Task.Run(() => Create(size));
+        prepared = Task.Run(() =>
+        {
+            var made = Create(size);
+            Engine.Logging.StartupTrace.Mark("logo mark drawn ahead");
+            return made;
+        });
     }
 
     /// <summary>The mark drawn ahead by <see cref="Prepare"/> if it was at this size (waiting for it if need be), or drawn now.</summary>

@@ -13,14 +13,6 @@ namespace Zavod.App.Shell;
 /// </summary>
 public sealed class AppSettings
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-    };
-
     private static readonly Lock Loading = new();
     private static AppSettings? current;
 
@@ -119,7 +111,7 @@ public sealed class AppSettings
 
         try
         {
-            return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Options) ?? new AppSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings) ?? new AppSettings();
         }
         catch (JsonException exception)
         {
@@ -138,7 +130,7 @@ public sealed class AppSettings
     public string EmbeddedContentDataFolder =>
         string.IsNullOrEmpty(ContentDataFolder) ? Path.Combine(AppFolders.PersistentDataPath, "content-service") : ContentDataFolder;
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, AppSettingsJson.Default.AppSettings);
 
     [JsonIgnore]
     public bool UsesEmbeddedContentService => string.IsNullOrWhiteSpace(ContentHost);

@@ -54,13 +54,13 @@ public static class Screen
         IsLandscape ? (ReferenceHeight, ReferenceWidth) : (ReferenceWidth, ReferenceHeight);
 
     /// <summary>Pixels per reference unit: the reference layout scaled into the window, letterboxed.</summary>
-    public static float UiScale
+    public static float UiScale => UiScaleAt(Width, Height);
+
+    /// <summary>What <see cref="UiScale"/> is in a window of this size; also before the window exists.</summary>
+    public static float UiScaleAt(int width, int height)
     {
-        get
-        {
-            var (referenceWidth, referenceHeight) = ReferenceSize;
-            return Math.Min(Width / (float)referenceWidth, Height / (float)referenceHeight);
-        }
+        var (referenceWidth, referenceHeight) = width > height ? (ReferenceHeight, ReferenceWidth) : (ReferenceWidth, ReferenceHeight);
+        return Math.Min(width / (float)referenceWidth, height / (float)referenceHeight);
     }
 
     /// <summary>The window size that an orientation asks for; null keeps the present shape.</summary>

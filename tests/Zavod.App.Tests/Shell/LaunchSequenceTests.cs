@@ -1,11 +1,14 @@
+using System.Numerics;
 using Zavod.App.AR.Scanner;
 using Zavod.App.AR.Tutorial;
+using Zavod.App.Scenes;
 using Zavod.App.Shell;
 using Zavod.Engine.Display;
 using Zavod.Engine.Logging;
 using Zavod.Engine.Scenes;
 using Zavod.Engine.Testing;
 using Zavod.Engine.Timing;
+using Zavod.Engine.UI;
 
 namespace Zavod.App.Tests.Shell;
 
@@ -180,6 +183,32 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.NotEqual(SceneNames.MainMenu, host.Scene.Name);
         host.Step();
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
+    [Fact]
+    public void TheTextTheWindowPreparesForTheLogoIsTheTextItsLabelsDraw()
+    {
+        SceneManager.Register(SceneNames.Launch, LaunchScene.Build);
+        host.LoadScene(SceneNames.Launch);
+
+        var drawn = host.Scene.RootObjects.SelectMany(root => root.GetComponentsInChildren<Label>())
+            .Select(label => ((float)label.FontSize, label.Bold)).Distinct().Order();
+        Assert.Equal(drawn, LaunchScene.Text.Order());
+    }
+
+    [Theory]
+    [InlineData(540, 960, 210)]
+    [InlineData(1080, 1920, 420)]
+    [InlineData(720, 1280, 280)]
+    public void TheLogosMarkIsDrawnAtTheSizeItShows(int width, int height, int pixels)
+    {
+        Screen.SetSize(width, height);
+        SceneManager.Register(SceneNames.Launch, LaunchScene.Build);
+        host.LoadScene(SceneNames.Launch);
+
+        var mark = host.Scene.RootObjects.SelectMany(root => root.GetComponentsInChildren<Image>()).Single(image => image.Name == "Mark");
+        Assert.Equal((pixels, pixels), (mark.Sprite!.Texture.Width, mark.Sprite.Texture.Height));
+        Assert.Equal(new Vector2(LaunchScene.LogoSize), mark.RectTransform.SizeDelta);
     }
 
     private void StartSplash() =>
