@@ -61,6 +61,7 @@ internal static class Program
         // logo starts the services at once, and they may ask before the window is open.
         var launching = options.Scene == SceneNames.Launch;
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var windowOpened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task limitsSet;
         if (launching)
         {
@@ -76,8 +77,9 @@ internal static class Program
 
         // The services start beside the logo, once its first frame is on the screen and the settings are read,
         // so that the window opens and draws at once; the menu's first request waits for them (it comes after the
-        // logo's wait). Another first scene may wait for them in its first frame: there they start at once.
-        EmbeddedServices.Start(after: launching ? limitsSet : null);
+        // logo's wait). Another first scene may wait for them in its first frame: there they start as soon as the
+        // window is open, not before, since the recognition service's OpenCV brings GTK and GL libraries of its own.
+        EmbeddedServices.Start(after: launching ? limitsSet : windowOpened.Task);
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -88,6 +90,7 @@ internal static class Program
                 ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 FirstFrameShown = firstFrame,
+                WindowOpened = windowOpened,
                 FirstSceneText = launching ? LaunchScene.Text : [],
             });
         }

@@ -30,6 +30,7 @@ public static class WindowHost
         {
             // Also when no window opened (no display, a missing font): work held for the first frame is let go.
             options.FirstFrameShown?.TrySetCanceled();
+            options.WindowOpened?.TrySetCanceled();
         }
     }
 
@@ -53,6 +54,7 @@ public static class WindowHost
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         StartupTrace.Mark("window open");
         windowOpenAt = Stopwatch.GetElapsedTime(options.StartedAt);
+        options.WindowOpened?.TrySetResult();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         try
         {

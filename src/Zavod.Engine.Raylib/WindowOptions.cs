@@ -28,6 +28,13 @@ public sealed record WindowOptions
     public TaskCompletionSource? FirstFrameShown { get; init; }
 
     /// <summary>
+    /// Completed once the window is open, cancelled if none opens. Native libraries that talk to the X server
+    /// and load GL themselves (OpenCV's GTK, in the recognition service) load after it: loaded while the window
+    /// opened, the process now and then died at a null function pointer on the window's thread.
+    /// </summary>
+    public TaskCompletionSource? WindowOpened { get; init; }
+
+    /// <summary>
     /// The text the first scene draws, as its labels give it (size in layout units, weight): the font atlases for it
     /// are made on worker threads while the window opens, instead of in the first frame.
     /// </summary>
