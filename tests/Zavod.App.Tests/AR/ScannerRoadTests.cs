@@ -57,7 +57,8 @@ public sealed class ScannerRoadTests : IClassFixture<LoopbackServicesFixture>
                     seen.Add(GeneralSettings.percents);
                 }
 
-                return GeneralSettings.percents == 100;
+                // The progress reaches 100 with the last byte; the file is moved into place a frame or more later.
+                return GeneralSettings.percents == 100 && rig.Host.LogContains("success", LogLevel.Information);
             },
             "the download done",
             60);
