@@ -19,8 +19,13 @@ public static class ServiceApp
 
     private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
 
-    /// <summary>The managed heap's ceiling of a service that runs on its own; Content:HeapLimitBytes, 0 for none.</summary>
-    public const long DefaultHeapLimitBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// The managed heap's ceiling of a service that runs on its own; Content:HeapLimitBytes, 0 for none, the
+    /// default. A ceiling of 256 MiB made requests fail with OutOfMemoryException under 500 clients on 15 cores
+    /// (answers cut after their headers) while what was alive stayed under 100 MB; without it the same load kept
+    /// the process under 400 MB. An operator may still set one.
+    /// </summary>
+    public const long DefaultHeapLimitBytes = 0;
 
     /// <summary>A staging folder of an import nobody has written to for this long is a killed import's.</summary>
     public static readonly TimeSpan StaleStaging = TimeSpan.FromMinutes(10);
