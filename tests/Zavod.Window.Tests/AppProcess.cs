@@ -12,6 +12,9 @@ internal sealed class AppProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
+    // Pulsed with every line, so a wait wakes when the log changes rather than on a timer.
+    private readonly object lineArrived = new();
+
     /// <summary>Starts the app; "{root}" in an argument stands for the run's temporary folder.</summary>
     public AppProcess(params string[] arguments)
         : this(new Dictionary<string, string>(), arguments)
@@ -50,6 +53,7 @@ internal sealed class AppProcess : IDisposable
         start.Environment["ZAVOD_CACHE_DIR"] = Path.Combine(Root, "cache");
         start.Environment["ZAVOD_STATE_DIR"] = Path.Combine(Root, "state");
         start.Environment["ZAVOD_SETTINGS"] = Path.Combine(Root, "settings.json");
+        start.Environment["ZAVOD_LOG_FINGERS"] = "1";
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
@@ -75,37 +79,12 @@ internal sealed class AppProcess : IDisposable
 
     public string? WaitForLine(string text, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
-        {
-            var found = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            if (found is not null)
-            {
-                return found;
-            }
-
-            if (process.HasExited)
-            {
-                break;
-            }
-
-            Thread.Sleep(50);
-        }
-
+        WaitUntil(() => lines.Any(l => l.Contains(text, StringComparison.Ordinal)), timeout);
         return lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     /// <summary>Waits until the log has at least <paramref name="count"/> lines with the text; tells whether it has.</summary>
-    public bool WaitForCount(string text, int count, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (CountOf(text) < count && DateTime.UtcNow < deadline && !process.HasExited)
-        {
-            Thread.Sleep(50);
-        }
-
-        return CountOf(text) >= count;
-    }
+    public bool WaitForCount(string text, int count, TimeSpan timeout) => WaitUntil(() => CountOf(text) >= count, timeout);
 
     public int CountOf(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -156,11 +135,37 @@ internal sealed class AppProcess : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
+    /// <summary>Waits, woken by each new line or by the process's end, until the log meets the condition.</summary>
+    private bool WaitUntil(Func<bool> met, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (lineArrived)
+        {
+            while (!met() && !process.HasExited)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    break;
+                }
+
+                // Bounded so that a process that ends without a last line is noticed.
+                Monitor.Wait(lineArrived, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        }
+
+        return met();
+    }
+
     private void Collect(string? line)
     {
         if (line is not null)
         {
             lines.Enqueue(line);
+            lock (lineArrived)
+            {
+                Monitor.PulseAll(lineArrived);
+            }
         }
     }
 }

@@ -105,7 +105,7 @@ public sealed class ArchiveWindowTests
         Assert.True(screen.ShareNear(0.04, 0.1, 0.9, 0.17, (0x1B, 0x1F, 0x24), 60) > 0.02, "the title is written above the strip");
         Assert.True(screen.ShareNear(0.04, 0.6, 0.96, 0.75, (0x1B, 0x1F, 0x24), 60) > 0.01, "the text is written below it");
 
-        XInput.Swipe(window, (450, 400), (120, 400), steps: 6);
+        XInput.Swipe(window, run, (450, 400), (120, 400), steps: 6);
         Assert.NotNull(run.WaitForLine("normalized x = -", Patience));
         var swiped = WaitForScreen(window, run, "news-swiped.png", s => StripShows(s) && Difference(screen, s) > 0.3 && Settled(window, s));
         Assert.True(swiped.ShareNear(0.06, 0.21, 0.94, 0.56, Page) < 0.05, "the strip is still filled by one picture, not between two");

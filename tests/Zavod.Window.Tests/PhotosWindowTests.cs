@@ -58,7 +58,7 @@ public sealed class PhotosWindowTests
         var square = Until(window, run, "big-square.png", s => s.ShareNear(0.1, 0.12, 0.9, 0.2, Backdrop, 10) > 0.9 && s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) < 0.2, "the square picture fills the width");
 
         // A swipe to the left shows the next picture, a landscape one: dark where the square one was.
-        XInput.Swipe(window, (430, 520), (150, 520));
+        XInput.Swipe(window, run, (430, 520), (150, 520));
         Until(window, run, "big-landscape.png", s => s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) > 0.9 && s.ShareNear(0.1, 0.45, 0.9, 0.6, Backdrop, 10) < 0.2, "the landscape picture is shown");
         Assert.True(square.ShareNear(0.0, 0.9, 0.2, 1.0, White, 200) < 0.5, "the first picture has no previous button, only the dark view");
 

@@ -44,25 +44,35 @@ internal static class XInput
     }
 
     /// <summary>
-    /// A finger swipe with the mouse: pressed at the start and held there a little, then moved in steps a frame
-    /// or so apart, within the quarter of a second a swipe counts. Sent all at once, the press, the moves and the
-    /// release reach the window within one frame, and it sees no press, or one that began at the end.
+    /// A finger swipe with the mouse. The window reads the mouse once a frame: sent all at once, the press, the moves
+    /// and the release reach it within one frame, and it sees no press, or one that began at the end. So the moves
+    /// start once the application has logged the press where it began, and the swipe ends when it logs the release.
     /// </summary>
-    public static void Swipe(long window, (int X, int Y) from, (int X, int Y) to, int steps = 8)
+    public static void Swipe(long window, AppProcess run, (int X, int Y) from, (int X, int Y) to, int steps = 8)
     {
         var id = Id(window);
+        var downs = run.CountOf("Finger 0 down");
+        var ups = run.CountOf("Finger 0 up");
         Xdotool("mousemove", "--window", id, from.X.ToString(CultureInfo.InvariantCulture), from.Y.ToString(CultureInfo.InvariantCulture));
         Xdotool("mousedown", "1");
-        Thread.Sleep(50);
+        Taken(run, "Finger 0 down", downs + 1);
         for (var step = 1; step <= steps; step++)
         {
             var x = from.X + ((to.X - from.X) * step / steps);
             var y = from.Y + ((to.Y - from.Y) * step / steps);
             Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(20);
         }
 
         Xdotool("mouseup", "1");
+        Taken(run, "Finger 0 up", ups + 1);
+    }
+
+    private static void Taken(AppProcess run, string line, int count)
+    {
+        if (!run.WaitForCount(line, count, TimeSpan.FromSeconds(20)))
+        {
+            throw new Xunit.Sdk.XunitException($"The window did not take the mouse: no '{line}' in the log:\n{run.Log}");
+        }
     }
 
     public static void Xdotool(params string[] arguments)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zavod.Engine.Display;
+using Zavod.Engine.Logging;
 using Zavod.Engine.Timing;
 
 namespace Zavod.Engine.Input;
@@ -81,6 +82,12 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => !Current.KeysDown.Contains(key) && Previous.KeysDown.Contains(key);
 
+    /// <summary>
+    /// Logs each finger that comes down or goes up, with the frame that took it ("Finger 0 down at (x, y)"), so
+    /// that a script driving the window knows its press was taken before it moves on. Off unless asked for.
+    /// </summary>
+    public static bool LogFingers { get; set; }
+
     internal static void BeginFrame(IInputSource? source)
     {
         Previous.CopyFrom(Current);
@@ -99,6 +106,14 @@ public static class Input
         wheelPinching = false;
         lastTapEnd = double.NegativeInfinity;
         lastTapCount = 0;
+    }
+
+    private static void LogFinger(int id, string change, Vector2 position)
+    {
+        if (LogFingers)
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Finger {id} {change} at ({position.X:0}, {position.Y:0})"));
+        }
     }
 
     private static bool IsPrimaryDown(InputSnapshot snapshot) => snapshot.PrimaryButtonDown || snapshot.TouchPoints.Count > 0;
@@ -124,6 +139,7 @@ public static class Input
                 var taps = CountTap(point.Position, now);
                 Fingers[point.Id] = new FingerState { Position = point.Position, TapCount = taps };
                 Touches.Add(new Touch(point.Id, TouchPhase.Began, point.Position, Vector2.Zero, taps));
+                LogFinger(point.Id, "down", point.Position);
             }
         }
 
@@ -145,6 +161,7 @@ public static class Input
             var position = id == 0 && Current.TouchPoints.Count == 0 && !wheelPinching && Previous.PrimaryButtonDown ? Current.MousePosition : finger.Position;
             var delta = position - finger.Position;
             Touches.Add(new Touch(id, TouchPhase.Ended, position, delta, finger.TapCount));
+            LogFinger(id, "up", position);
             if (Fingers.Count == 0)
             {
                 lastTapEnd = now;
