@@ -50,9 +50,9 @@ public sealed class ARPlaybackWindowTests
         XInput.Xdotool("mousemove", "--window", XInput.Id(window), "150", "250");
         for (var i = 0; i < 4; i++)
         {
-            var notches = Count(run, "Simulated photograph at");
+            var notches = run.CountOf("Simulated photograph at");
             XInput.Xdotool("click", "5");
-            Assert.True(SpinWait.SpinUntil(() => Count(run, "Simulated photograph at") > notches, Patience), "the wheel notch was taken");
+            Assert.True(run.WaitForCount("Simulated photograph at", notches + 1, Patience), "the wheel notch was taken");
         }
 
         Drag(window, shift: true, from: (150, 250), to: (150, 150));
@@ -86,12 +86,12 @@ public sealed class ARPlaybackWindowTests
 
         // Off the desk: the first loss of the application's life is let pass; found again and lost
         // again, the video goes full screen in a wide window, with its controls over it.
-        var losses = Count(run, "is no longer tracked");
+        var losses = run.CountOf("is no longer tracked");
         ToggleDesk(window, run);
-        Assert.True(SpinWait.SpinUntil(() => Count(run, "is no longer tracked") > losses, Patience), "the print lost by the tracker");
-        var founds = Count(run, "FOUND");
+        Assert.True(run.WaitForCount("is no longer tracked", losses + 1, Patience), "the print lost by the tracker");
+        var founds = run.CountOf("FOUND");
         ToggleDesk(window, run);
-        Assert.True(SpinWait.SpinUntil(() => Count(run, "FOUND") > founds, Patience), "the print found again");
+        Assert.True(run.WaitForCount("FOUND", founds + 1, Patience), "the print found again");
         // The loss the tracker reported went unseen by the application: no LOST, so no full screen. A
         // loss while the print was being tilted would have been that first one already.
         if (losses == 0)
@@ -132,11 +132,12 @@ public sealed class ARPlaybackWindowTests
     /// </summary>
     private static void ToggleDesk(long window, AppProcess run)
     {
-        var wanted = Count(run, "Simulated photograph taken off the desk") + Count(run, "Simulated photograph put back on the desk") + 1;
+        // Both lines end so: "taken off the desk", "put back on the desk".
+        var wanted = run.CountOf(" the desk") + 1;
         for (var attempt = 1; attempt <= 3; attempt++)
         {
             Key(window, "space");
-            if (SpinWait.SpinUntil(() => Count(run, "Simulated photograph taken off the desk") + Count(run, "Simulated photograph put back on the desk") >= wanted, TimeSpan.FromSeconds(8)))
+            if (run.WaitForCount(" the desk", wanted, TimeSpan.FromSeconds(8)))
             {
                 return;
             }
@@ -201,7 +202,6 @@ public sealed class ARPlaybackWindowTests
         return new ChangeMask(rows);
     }
 
-    private static int Count(AppProcess run, string text) => run.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     private static void WaitForLine(AppProcess run, string text) => ScreenWait.ForLine(run, text, Patience);
 

@@ -80,15 +80,8 @@ public sealed class PhotosWindowTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) && (l.Contains("Photo", StringComparison.Ordinal) || l.Contains("/media/", StringComparison.Ordinal)));
     }
 
-    private static void WaitForLines(AppProcess run, string text, int count)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (run.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{count} lines with '{text}' in the log:\n{run.Log}");
-            Thread.Sleep(50);
-        }
-    }
+    private static void WaitForLines(AppProcess run, string text, int count) =>
+        Assert.True(run.WaitForCount(text, count, TimeSpan.FromSeconds(30)), $"{count} lines with '{text}' in the log:\n{run.Log}");
 
     /// <summary>Photographs the window until what it shows meets the condition; keeps the last picture.</summary>
     private static Screenshot Until(long window, AppProcess run, string name, Func<Screenshot, bool> condition, string what)
