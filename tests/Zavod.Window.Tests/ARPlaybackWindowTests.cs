@@ -128,23 +128,11 @@ public sealed class ARPlaybackWindowTests
 
     /// <summary>
     /// Space takes the print off the simulated desk or puts it back; pressed again only if the simulation did
-    /// not log the change, so a press a stalled frame lost is not mistaken for the tracker missing the change.
+    /// not log the change ("taken off the desk", "put back on the desk"), so a press a stalled frame lost is not
+    /// mistaken for the tracker missing the change.
     /// </summary>
-    private static void ToggleDesk(long window, AppProcess run)
-    {
-        // Both lines end so: "taken off the desk", "put back on the desk".
-        var wanted = run.CountOf(" the desk") + 1;
-        for (var attempt = 1; attempt <= 3; attempt++)
-        {
-            Key(window, "space");
-            if (run.WaitForCount(" the desk", wanted, TimeSpan.FromSeconds(8)))
-            {
-                return;
-            }
-        }
-
-        Assert.Fail($"Space did not move the simulated photograph after 3 presses:\n{run.Log}");
-    }
+    private static void ToggleDesk(long window, AppProcess run) =>
+        XInput.RepeatUntilLogged(run, " the desk", () => Key(window, "space"), "presses of Space");
 
     /// <summary>A key pressed with the window focused, held a little: a press and release in one frame is lost.</summary>
     private static void Key(long window, string key)

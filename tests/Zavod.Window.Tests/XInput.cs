@@ -25,22 +25,23 @@ internal static class XInput
     /// within a stalled frame (a loaded machine, a first compilation) reaches the window as a press and a
     /// release in one poll and is lost, and nothing happens; a click that was taken is never repeated.
     /// </summary>
-    public static void ClickUntilLogged(long window, AppProcess run, int x, int y, string line)
+    public static void ClickUntilLogged(long window, AppProcess run, int x, int y, string line) =>
+        RepeatUntilLogged(run, line, () => Click(window, x, y), $"clicks at ({x}, {y})");
+
+    /// <summary>Does an input, and does it again only while the line it causes has not come, at most three times.</summary>
+    public static void RepeatUntilLogged(AppProcess run, string line, Action input, string what)
     {
         var wanted = run.CountOf(line) + 1;
-        for (var attempt = 1; ; attempt++)
+        for (var attempt = 1; attempt <= 3; attempt++)
         {
-            Click(window, x, y);
+            input();
             if (run.WaitForCount(line, wanted, TimeSpan.FromSeconds(8)))
             {
                 return;
             }
-
-            if (attempt == 3)
-            {
-                throw new Xunit.Sdk.XunitException($"'{line}' was not logged after {attempt} clicks at ({x}, {y}):\n{run.Log}");
-            }
         }
+
+        throw new Xunit.Sdk.XunitException($"'{line}' was not logged after 3 {what}:\n{run.Log}");
     }
 
     /// <summary>
