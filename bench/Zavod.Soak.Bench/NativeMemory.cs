@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Zavod.Engine.Raylib;
 
 namespace Zavod.Soak.Bench;
 
@@ -9,7 +9,7 @@ namespace Zavod.Soak.Bench;
 /// count of what malloc handed out and what it holds free. Memory in use that grows is a leak; free memory
 /// that grows is fragmentation.
 /// </summary>
-internal static partial class NativeMemory
+internal static class NativeMemory
 {
     public static NativeSample Sample()
     {
@@ -51,21 +51,8 @@ internal static partial class NativeMemory
             }
         }
 
-        var malloc = Malloc();
+        var malloc = NativeHeap.Read();
         return new NativeSample(heap, anonymous, files, malloc.InUse, malloc.Free, malloc.Mapped);
-    }
-
-    /// <summary>Gives the C heap's free pages back to the system; true when some were.</summary>
-    public static bool Trim()
-    {
-        try
-        {
-            return malloc_trim(0) != 0;
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
     }
 
     private static bool IsMappingHeader(string line)
@@ -74,39 +61,5 @@ internal static partial class NativeMemory
         var dash = line.IndexOf('-', StringComparison.Ordinal);
         var space = line.IndexOf(' ', StringComparison.Ordinal);
         return dash > 0 && space > dash && !line.AsSpan(0, space).Contains(':');
-    }
-
-    private static (long InUse, long Free, long Mapped) Malloc()
-    {
-        try
-        {
-            var info = mallinfo2();
-            return ((long)(info.uordblks + info.hblkhd), (long)info.fordblks, (long)info.hblkhd);
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return (0, 0, 0);
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int malloc_trim(nuint pad);
-
-    [LibraryImport("libc", EntryPoint = "mallinfo2")]
-    private static partial MallInfo2 mallinfo2();
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint arena;
-        public nuint ordblks;
-        public nuint smblks;
-        public nuint hblks;
-        public nuint hblkhd;
-        public nuint usmblks;
-        public nuint fsmblks;
-        public nuint uordblks;
-        public nuint fordblks;
-        public nuint keepcost;
     }
 }

@@ -47,7 +47,7 @@ internal static class RepeatRun
         nextSampleAt = SoakRun.Now + options.SampleSeconds;
         if (options.Trim)
         {
-            NativeMemory.Trim();
+            NativeHeap.TrimInBackground();
         }
 
         var native = NativeMemory.Sample();
