@@ -84,6 +84,14 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
                 if (service == Content)
                 {
                     await EmbeddedContentService.InterruptAsync();
+
+                    // An experiment: whether what the stopped service held natively waits only for its finalizers.
+                    if (Environment.GetEnvironmentVariable("ZAVOD_SOAK_COLLECT_AFTER_KILL") is "1")
+                    {
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        GC.Collect();
+                    }
                 }
                 else
                 {

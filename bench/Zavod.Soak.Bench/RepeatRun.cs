@@ -99,7 +99,10 @@ internal static class RepeatRun
 
         var total = samples[^1].Cycles;
         var warmUp = Math.Max(MinimumWarmUpCycles, (int)(total * WarmUpShare));
-        var steady = samples.Where(s => s.Cycles >= warmUp).ToList();
+        // Samples after the last action ended count no action: what changes then (a page still loading its
+        // pictures, a warm-up of its own) would be put on the last action.
+        var lastActionAt = samples.First(s => s.Cycles == total).Seconds;
+        var steady = samples.Where(s => s.Cycles >= warmUp && s.Seconds <= lastActionAt).ToList();
         lines.Add(Invariant($"Repeat of '{action.ToString().ToLowerInvariant()}': {total} actions in {samples[^1].Seconds / 60:0.0} min ({samples.Count} samples){(trimmed ? ", C heap trimmed at every sample" : string.Empty)}"));
         if (steady.Count < 2 || steady[^1].Cycles == steady[0].Cycles)
         {
