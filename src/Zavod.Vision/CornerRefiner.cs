@@ -38,6 +38,88 @@ internal static class CornerRefiner
     }
 
     /// <summary>
+    /// The aligned model-to-frame homography when the dense alignment from a rough fit (not verified by
+    /// feature matches) confirms the target on its own: it converges near the start, correlates well,
+    /// pins every corner and the target looks like itself under it; otherwise null.
+    /// </summary>
+    public static Homography? Confirm(Mat frameGray, TargetModel model, Homography roughModelToFrame, RefinementOptions options, double minAppearance)
+    {
+        var alignment = Align(frameGray, model, roughModelToFrame, options);
+        if (alignment is null || !alignment.Agrees(options) || alignment.Correlation < options.DenseMinCorrelation
+            || alignment.CornerUncertainty > options.MaxCornerUncertainty)
+        {
+            return null;
+        }
+
+        return GeometricVerifier.Appearance(frameGray, model, alignment.ModelToFrame) >= minAppearance ? alignment.ModelToFrame : null;
+    }
+
+    /// <summary>
+    /// How strongly the stored picture repeats itself: the best match of its middle half elsewhere in
+    /// it, at a separate peak (a valley lies between it and the unshifted place). A lattice, blinds or
+    /// tiles match one period over nearly as well, so an alignment from a rough start may settle a
+    /// period away; a horizon or an edge only matches along itself, which is no separate peak.
+    /// </summary>
+    internal static double Repetition(TargetModel model, double sigma)
+    {
+        int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
+        using var stored = Mat.FromPixelData(th, tw, MatType.CV_8UC1, model.Thumbnail);
+        using var normalised = LocalContrast(stored, sigma);
+        var middle = new Rect(tw / 4, th / 4, tw / 2, th / 2);
+        using var patch = new Mat(normalised, middle);
+        using var map = new Mat();
+        Cv2.MatchTemplate(normalised, patch, map, TemplateMatchModes.CCoeffNormed);
+        int rows = map.Rows, cols = map.Cols;
+        map.GetArray(out float[] scores);
+        float At(int x, int y) => scores[y * cols + x];
+        double best = 0;
+        for (int y = 1; y < rows - 1; y++)
+        {
+            for (int x = 1; x < cols - 1; x++)
+            {
+                float v = At(x, y);
+                if (v <= best || Math.Abs(x - middle.X) + Math.Abs(y - middle.Y) < 3)
+                {
+                    continue;
+                }
+
+                bool peak = true;
+                for (int dy = -1; dy <= 1 && peak; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if ((dx != 0 || dy != 0) && At(x + dx, y + dy) > v)
+                        {
+                            peak = false;
+                            break;
+                        }
+                    }
+                }
+
+                if (!peak)
+                {
+                    continue;
+                }
+
+                // The lowest score on the way back to the unshifted place: a separate peak has a valley before it.
+                int n = Math.Max(Math.Abs(x - middle.X), Math.Abs(y - middle.Y));
+                float valley = v;
+                for (int k = 1; k < n; k++)
+                {
+                    valley = Math.Min(valley, At(middle.X + (x - middle.X) * k / n, middle.Y + (y - middle.Y) * k / n));
+                }
+
+                if (valley < v - 0.2)
+                {
+                    best = v;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
     /// The outline pinned by the print's own edges near <paramref name="modelToFrame"/>, when all four
     /// are seen and the target still looks like itself under it; otherwise null.
     /// </summary>

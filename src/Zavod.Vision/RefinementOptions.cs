@@ -8,6 +8,12 @@ public sealed record RefinementOptions
     /// <summary>Least correlation between the stored picture and the aligned frame for the answer to stand.</summary>
     public double MinCorrelation { get; init; } = 0.6;
 
+    /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
+    public double DenseMinCorrelation { get; init; } = 0.7;
+
+    /// <summary>Such a target is answered only when its picture matches itself a period away by less than this (lattices, blinds, tiles do).</summary>
+    public double DenseMaxRepetition { get; init; } = 0.5;
+
     /// <summary>Width (Gaussian sigma, in stored-picture pixels) of the neighbourhood whose contrast is normalised.</summary>
     public double NormalisationSigma { get; init; } = 6;
 

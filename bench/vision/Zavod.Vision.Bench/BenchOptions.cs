@@ -148,6 +148,16 @@ internal static class BenchOptions
             options = options with { Verification = options.Verification with { CornerAgreementPixels = D(agree) } };
         }
 
+        if (Get("BENCH_DENSE") is { } dense)
+        {
+            options = options with { DenseVotes = int.Parse(dense) };
+        }
+
+        if (Get("BENCH_DENSECORR") is { } denseCorr)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMinCorrelation = D(denseCorr) } };
+        }
+
         return options;
     }
 }

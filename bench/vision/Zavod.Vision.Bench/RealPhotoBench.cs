@@ -57,6 +57,12 @@ internal static class RealPhotoBench
             index.Add($"t{i}", gray);
         });
         index.TrimExcess();
+        if (Environment.GetEnvironmentVariable("BENCH_REPETITION") is not null)
+        {
+            Console.WriteLine("repetition: " + string.Join(", ", all.Select(p => FormattableString.Invariant(
+                $"{p.Name} {CornerRefiner.Repetition(index.Find(p.Name)!, index.Options.Refinement.NormalisationSigma):F2}"))));
+        }
+
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Console.WriteLine($"index: {all.Count} real photographs + {Math.Max(0, targets - all.Count)} generated = {index.Count} targets, built in {clock.Elapsed.TotalSeconds:F1} s; " +
             $"frames show the {shown.Count} photographs of the {half} half");
@@ -260,7 +266,7 @@ internal static class RealPhotoBench
             fullText = FormattableString.Invariant($"full {full.Inliers} appearance {GeometricVerifier.Appearance(gray, model, start):F2} align {(alignment is null ? "diverged" : $"corr {alignment.Correlation:F2} moved {alignment.Moved:F1}/{alignment.AllowedMove:F1} unc {alignment.CornerUncertainty:F2}")}");
         }
 
-        return $"{fullText}; {index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
+        return $"{fullText}; {index.VoteAlignment(features, gray, id)}; {index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
     }
 
     /// <summary>The alignment of a right answer: correlation, move, allowed move, corner uncertainty, plausible, and the aligned corners' error.</summary>
