@@ -40,13 +40,15 @@ internal static class CornerRefiner
     /// <summary>
     /// The aligned model-to-frame homography when the dense alignment from a rough fit (not verified by
     /// feature matches) confirms the target on its own: it converges near the start, correlates well,
-    /// pins every corner and the target looks like itself under it; otherwise null.
+    /// pins every corner and the target looks like itself under it; otherwise null. A start known to be
+    /// rougher than a homography fit (an affine one) may move <paramref name="moveAllowance"/> times as far.
     /// </summary>
-    public static Homography? Confirm(Mat frameGray, TargetModel model, Homography roughModelToFrame, RefinementOptions options, double minAppearance)
+    public static Homography? Confirm(Mat frameGray, TargetModel model, Homography roughModelToFrame, RefinementOptions options, double minAppearance,
+        double moveAllowance = 1)
     {
         var alignment = Align(frameGray, model, roughModelToFrame, options);
-        if (alignment is null || !alignment.Agrees(options) || alignment.Correlation < options.DenseMinCorrelation
-            || alignment.CornerUncertainty > options.MaxCornerUncertainty)
+        if (alignment is null || !(alignment with { AllowedMove = alignment.AllowedMove * moveAllowance }).Agrees(options)
+            || alignment.Correlation < options.DenseMinCorrelation || alignment.CornerUncertainty > options.MaxCornerUncertainty)
         {
             return null;
         }

@@ -201,7 +201,7 @@ public sealed partial class RecognitionIndex
             var refined = CornerRefiner.Confirm(frameGray, model, guess.ModelToFrame, options.Refinement, options.Verification.MinAppearance);
             if (refined is null && AffineVotesFit(guess, options.DenseVotes) is { } affine)
             {
-                refined = CornerRefiner.Confirm(frameGray, model, affine, options.Refinement, options.Verification.MinAppearance);
+                refined = CornerRefiner.Confirm(frameGray, model, affine, options.Refinement, options.Verification.MinAppearance, options.Refinement.AffineMoveAllowance);
             }
 
             // A picture that repeats itself may be aligned a period away from where it lies, and nothing

@@ -9,7 +9,10 @@ public sealed record RefinementOptions
     public double MinCorrelation { get; init; } = 0.6;
 
     /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
-    public double DenseMinCorrelation { get; init; } = 0.7;
+    public double DenseMinCorrelation { get; init; } = 0.75;
+
+    /// <summary>How many times the usual move the alignment may make from the votes' affine fit, which leaves out the perspective.</summary>
+    public double AffineMoveAllowance { get; init; } = 2;
 
     /// <summary>Such a target is answered only when its picture matches itself a period away by less than this (lattices, blinds, tiles do).</summary>
     public double DenseMaxRepetition { get; init; } = 0.5;

@@ -158,6 +158,16 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { DenseMinCorrelation = D(denseCorr) } };
         }
 
+        if (Get("BENCH_AFFINEMOVE") is { } am)
+        {
+            options = options with { Refinement = options.Refinement with { AffineMoveAllowance = D(am) } };
+        }
+
+        if (Get("BENCH_REPEAT") is { } rp)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMaxRepetition = D(rp) } };
+        }
+
         return options;
     }
 }
