@@ -151,6 +151,13 @@ internal static class CornerRefiner
         double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
         // The frame is shrunk until the print is a little larger than the stored picture, so that the
         // alignment compares like with like instead of a sharp thumbnail with an aliased frame.
+        // A start that puts the print nowhere a camera could see it (a rough fit bent out of shape, an
+        // outline many frames wide) has nothing to align.
+        if (!GeometricVerifier.IsPlausibleOutline(outline, 1) || reach > 4 * Math.Sqrt((double)frameGray.Cols * frameGray.Cols + (double)frameGray.Rows * frameGray.Rows))
+        {
+            return null;
+        }
+
         double shrink = Math.Min(1, options.PrintToTemplate * Math.Sqrt(tw * tw + th * th) / Math.Max(1, reach));
         using var small = new Mat();
         var source = frameGray;

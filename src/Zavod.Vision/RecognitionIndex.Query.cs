@@ -166,7 +166,7 @@ public sealed partial class RecognitionIndex
                     }
                 }
 
-                return DenseFromVotes(frame, frameGray, nearest, candidates, Math.Min(candidates.Count, options.FirstCandidates), votes);
+                return DenseFromVotes(frame, frameGray, nearest, candidates, Math.Min(candidates.Count, options.DenseCandidates), votes);
             }
             finally
             {

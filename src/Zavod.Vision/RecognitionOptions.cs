@@ -58,6 +58,9 @@ public sealed record RecognitionOptions
     /// </summary>
     public int DenseVotes { get; init; } = 8;
 
+    /// <summary>How many of the most voted candidates may be found that way.</summary>
+    public int DenseCandidates { get; init; } = 4;
+
     public VerificationOptions Verification { get; init; } = new();
 
     public RefinementOptions Refinement { get; init; } = new();

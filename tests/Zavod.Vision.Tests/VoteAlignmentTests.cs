@@ -84,6 +84,27 @@ public sealed class VoteAlignmentTests : IClassFixture<VoteAlignmentTests.IndexF
     }
 
     [Theory]
+    // An outline hundreds of frames wide.
+    [InlineData(400, 400, 0)]
+    // One squashed flat onto a line.
+    [InlineData(1, 0.001, 0)]
+    // One seen from behind (mirrored).
+    [InlineData(-1, 1, 600)]
+    public void ARoughFitNoCameraCouldGiveIsNotAlignedAndNothingIsAnswered(double scaleX, double scaleY, double shiftX)
+    {
+        var photo = fixture.Photos["mate-twowings"];
+        using var frame = new Mat(FrameSize, MatType.CV_8UC3, Scalar.All(120));
+        var view = RealScenes.PrintView(new Random(1), photo.Size(), FrameSize, 0.3, 0.4, 20, outOfView: 0);
+        using var shown = SceneRenderer.Render(frame, photo, view, SceneEffects.None, new Random(2));
+        using var gray = new Mat();
+        Cv2.CvtColor(shown, gray, ColorConversionCodes.BGR2GRAY);
+        var model = fixture.Index.Find("mate-twowings")!;
+        var rough = new Homography([scaleX, 0, shiftX, 0, scaleY, 0, 0, 0, 1]);
+
+        Assert.Null(CornerRefiner.Confirm(gray, model, rough, new RefinementOptions(), 0.55));
+    }
+
+    [Theory]
     // A wooden lattice and blinds: aligned from a rough start they may settle a period away.
     [InlineData("gnome-wood-l", true)]
     [InlineData("mate-blinds", true)]

@@ -158,6 +158,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { DenseMinCorrelation = D(denseCorr) } };
         }
 
+        if (Get("BENCH_DENSECANDIDATES") is { } dc)
+        {
+            options = options with { DenseCandidates = int.Parse(dc) };
+        }
+
         if (Get("BENCH_AFFINEMOVE") is { } am)
         {
             options = options with { Refinement = options.Refinement with { AffineMoveAllowance = D(am) } };
