@@ -26,6 +26,16 @@ internal static class CornerRefiner
             return alignment.ModelToFrame;
         }
 
+        // The features' fit of a picture whose detail lies in one part can be further off than usual;
+        // an alignment that went further, but correlates well and pins every corner, found the print,
+        // unless the picture repeats itself and it may have slid a period away.
+        if (alignment is not null && !agrees && alignment.Plausible && alignment.Correlation >= options.FarMoveMinCorrelation
+            && alignment.Moved <= alignment.AllowedMove * options.FarMoveAllowance && alignment.CornerUncertainty <= options.MaxCornerUncertainty
+            && Repetition(model, options.NormalisationSigma) < options.DenseMaxRepetition)
+        {
+            return alignment.ModelToFrame;
+        }
+
         // The picture did not pin the outline: its detail left the far corners loose, or the alignment
         // slid along what nothing held. The print's own edges, where they show, still can: searched
         // near the features' fit, and near the alignment's, which may have slid the loose side away.

@@ -11,6 +11,15 @@ public sealed record RefinementOptions
     /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
     public double DenseMinCorrelation { get; init; } = 0.75;
 
+    /// <summary>
+    /// An alignment that moved the features' fit up to this many times the usual move still stands when
+    /// it correlates at least <see cref="FarMoveMinCorrelation"/>, pins every corner and the picture does
+    /// not repeat itself; 1 for never.
+    /// </summary>
+    public double FarMoveAllowance { get; init; } = 2;
+
+    public double FarMoveMinCorrelation { get; init; } = 0.8;
+
     /// <summary>How many times the usual move the alignment may make from the votes' affine fit, which leaves out the perspective.</summary>
     public double AffineMoveAllowance { get; init; } = 2;
 

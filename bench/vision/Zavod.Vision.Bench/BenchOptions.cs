@@ -163,6 +163,16 @@ internal static class BenchOptions
             options = options with { DenseCandidates = int.Parse(dc) };
         }
 
+        if (Get("BENCH_FARMOVE") is { } fm)
+        {
+            options = options with { Refinement = options.Refinement with { FarMoveAllowance = D(fm) } };
+        }
+
+        if (Get("BENCH_FARCORR") is { } fc)
+        {
+            options = options with { Refinement = options.Refinement with { FarMoveMinCorrelation = D(fc) } };
+        }
+
         if (Get("BENCH_AFFINEMOVE") is { } am)
         {
             options = options with { Refinement = options.Refinement with { AffineMoveAllowance = D(am) } };
