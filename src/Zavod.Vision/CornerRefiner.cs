@@ -56,6 +56,14 @@ internal static class CornerRefiner
     public static Homography? Confirm(Mat frameGray, TargetModel model, Homography roughModelToFrame, RefinementOptions options, double minAppearance,
         double moveAllowance = 1)
     {
+        // Most frames that get here show no known print: a start under which the frame does not even
+        // roughly look like the target is not worth an alignment.
+        if (!GeometricVerifier.IsPlausibleOutline(roughModelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), 16)
+            || GeometricVerifier.Appearance(frameGray, model, roughModelToFrame) < options.DenseStartAppearance)
+        {
+            return null;
+        }
+
         var alignment = Align(frameGray, model, roughModelToFrame, options);
         if (alignment is null || !(alignment with { AllowedMove = alignment.AllowedMove * moveAllowance }).Agrees(options)
             || alignment.Correlation < options.DenseMinCorrelation || alignment.CornerUncertainty > options.MaxCornerUncertainty)

@@ -189,12 +189,13 @@ public sealed partial class RecognitionIndex
             return null;
         }
 
-        for (int i = 0; i < count; i++)
+        var found = new RecognitionResult?[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism }, i =>
         {
             int slot = candidates[i];
             if (votes[slot] < options.DenseVotes || VotesFit(frame, nearest, slot, options.DenseVotes) is not { } guess)
             {
-                continue;
+                return;
             }
 
             var model = slots[slot]!;
@@ -209,11 +210,12 @@ public sealed partial class RecognitionIndex
             if (refined is not null && CornerRefiner.Repetition(model, options.Refinement.NormalisationSigma) < options.Refinement.DenseMaxRepetition)
             {
                 var imageToFrame = refined.After(model.ModelToImage.Inverse());
-                return Answer(new VerifiedMatch(model.Id, imageToFrame, guess.Agreeing, votes[slot]), slot, votes, imageToFrame);
+                found[i] = Answer(new VerifiedMatch(model.Id, imageToFrame, guess.Agreeing, votes[slot]), slot, votes, imageToFrame);
             }
-        }
+        });
 
-        return null;
+        // The most voted of those confirmed.
+        return found.FirstOrDefault(r => r is not null);
     }
 
     /// <summary>For benchmarks: the votes a target got from a frame's features and its rank among all targets.</summary>

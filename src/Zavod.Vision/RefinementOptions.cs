@@ -20,6 +20,9 @@ public sealed record RefinementOptions
 
     public double FarMoveMinCorrelation { get; init; } = 0.8;
 
+    /// <summary>Least appearance of the target under the votes' rough fit for the alignment from it to be tried.</summary>
+    public double DenseStartAppearance { get; init; } = 0.25;
+
     /// <summary>How many times the usual move the alignment may make from the votes' affine fit, which leaves out the perspective.</summary>
     public double AffineMoveAllowance { get; init; } = 2;
 

@@ -173,6 +173,11 @@ internal static class BenchOptions
             options = options with { Refinement = options.Refinement with { FarMoveMinCorrelation = D(fc) } };
         }
 
+        if (Get("BENCH_DENSESTART") is { } ds)
+        {
+            options = options with { Refinement = options.Refinement with { DenseStartAppearance = D(ds) } };
+        }
+
         if (Get("BENCH_AFFINEMOVE") is { } am)
         {
             options = options with { Refinement = options.Refinement with { AffineMoveAllowance = D(am) } };
