@@ -26,16 +26,6 @@ internal static class CornerRefiner
             return alignment.ModelToFrame;
         }
 
-        // The features' fit of a picture whose detail lies in one part can be further off than usual;
-        // an alignment that went further, but correlates well and pins every corner, found the print,
-        // unless the picture repeats itself and it may have slid a period away.
-        if (alignment is not null && !agrees && alignment.Plausible && alignment.Correlation >= options.FarMoveMinCorrelation
-            && alignment.Moved <= alignment.AllowedMove * options.FarMoveAllowance && alignment.CornerUncertainty <= options.MaxCornerUncertainty
-            && Repetition(model, options.NormalisationSigma) < options.DenseMaxRepetition)
-        {
-            return alignment.ModelToFrame;
-        }
-
         // The picture did not pin the outline: its detail left the far corners loose, or the alignment
         // slid along what nothing held. The print's own edges, where they show, still can: searched
         // near the features' fit, and near the alignment's, which may have slid the loose side away.
@@ -58,7 +48,7 @@ internal static class CornerRefiner
     {
         // Most frames that get here show no known print: a start under which the frame does not even
         // roughly look like the target is not worth an alignment.
-        if (!GeometricVerifier.IsPlausibleOutline(roughModelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), 16)
+        if (!IsViewable(roughModelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), frameGray, 16)
             || GeometricVerifier.Appearance(frameGray, model, roughModelToFrame) < options.DenseStartAppearance)
         {
             return null;
@@ -72,6 +62,17 @@ internal static class CornerRefiner
         }
 
         return GeometricVerifier.Appearance(frameGray, model, alignment.ModelToFrame) >= minAppearance ? alignment.ModelToFrame : null;
+    }
+
+    /// <summary>
+    /// Whether an outline is one a camera could see the print in: a flat rectangle's view, not many
+    /// frames wide. A rough fit bent out of shape has nothing to align or compare.
+    /// </summary>
+    private static bool IsViewable(Vector2[] outline, Mat frameGray, double minSide)
+    {
+        double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
+        return GeometricVerifier.IsPlausibleOutline(outline, minSide)
+            && reach <= 4 * Math.Sqrt((double)frameGray.Cols * frameGray.Cols + (double)frameGray.Rows * frameGray.Rows);
     }
 
     /// <summary>
@@ -169,9 +170,7 @@ internal static class CornerRefiner
         double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
         // The frame is shrunk until the print is a little larger than the stored picture, so that the
         // alignment compares like with like instead of a sharp thumbnail with an aliased frame.
-        // A start that puts the print nowhere a camera could see it (a rough fit bent out of shape, an
-        // outline many frames wide) has nothing to align.
-        if (!GeometricVerifier.IsPlausibleOutline(outline, 1) || reach > 4 * Math.Sqrt((double)frameGray.Cols * frameGray.Cols + (double)frameGray.Rows * frameGray.Rows))
+        if (!IsViewable(outline, frameGray, 1))
         {
             return null;
         }

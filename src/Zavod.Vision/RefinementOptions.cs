@@ -11,15 +11,6 @@ public sealed record RefinementOptions
     /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
     public double DenseMinCorrelation { get; init; } = 0.75;
 
-    /// <summary>
-    /// An alignment that moved the features' fit up to this many times the usual move still stands when
-    /// it correlates at least <see cref="FarMoveMinCorrelation"/>, pins every corner and the picture does
-    /// not repeat itself; 1 for never.
-    /// </summary>
-    public double FarMoveAllowance { get; init; } = 2;
-
-    public double FarMoveMinCorrelation { get; init; } = 0.8;
-
     /// <summary>Least appearance of the target under the votes' rough fit for the alignment from it to be tried.</summary>
     public double DenseStartAppearance { get; init; } = 0.25;
 

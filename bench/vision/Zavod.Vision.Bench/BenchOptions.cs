@@ -163,16 +163,6 @@ internal static class BenchOptions
             options = options with { DenseCandidates = int.Parse(dc) };
         }
 
-        if (Get("BENCH_FARMOVE") is { } fm)
-        {
-            options = options with { Refinement = options.Refinement with { FarMoveAllowance = D(fm) } };
-        }
-
-        if (Get("BENCH_FARCORR") is { } fc)
-        {
-            options = options with { Refinement = options.Refinement with { FarMoveMinCorrelation = D(fc) } };
-        }
-
         if (Get("BENCH_DENSESTART") is { } ds)
         {
             options = options with { Refinement = options.Refinement with { DenseStartAppearance = D(ds) } };
