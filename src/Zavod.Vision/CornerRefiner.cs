@@ -54,7 +54,8 @@ internal static class CornerRefiner
             return null;
         }
 
-        var alignment = Align(frameGray, model, roughModelToFrame, options);
+        Interlocked.Increment(ref confirmAlignments);
+        var alignment = Align(frameGray, model, roughModelToFrame, options, options.DenseMinCoarseCorrelation);
         if (alignment is null || !(alignment with { AllowedMove = alignment.AllowedMove * moveAllowance }).Agrees(options)
             || alignment.Correlation < options.DenseMinCorrelation || alignment.CornerUncertainty > options.MaxCornerUncertainty)
         {
@@ -63,6 +64,11 @@ internal static class CornerRefiner
 
         return GeometricVerifier.Appearance(frameGray, model, alignment.ModelToFrame) >= minAppearance ? alignment.ModelToFrame : null;
     }
+
+    private static long confirmAlignments;
+
+    /// <summary>For benchmarks: how many alignments from rough fits have been run in this process.</summary>
+    internal static long ConfirmAlignments => Interlocked.Read(ref confirmAlignments);
 
     /// <summary>
     /// Whether an outline is one a camera could see the print in: a flat rectangle's view, not many
@@ -160,7 +166,7 @@ internal static class CornerRefiner
     }
 
     /// <summary>The dense alignment of the target on the frame from <paramref name="modelToFrame"/>, or null when it does not converge.</summary>
-    internal static CornerAlignment? Align(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options)
+    internal static CornerAlignment? Align(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, double minCoarseCorrelation = double.NegativeInfinity)
     {
         double correlation;
         int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
@@ -234,8 +240,13 @@ internal static class CornerRefiner
             // which pins the outline without the smoothing's bias.
             if (options.CoarseSmoothing > 1)
             {
-                Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
+                double coarse = Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
                     new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, options.Iterations, 1e-3), inFrame, options.CoarseSmoothing);
+                // Where the caller needs a good correlation in the end, a poor coarse one is not worth the sharp pass.
+                if (!(coarse >= minCoarseCorrelation))
+                {
+                    return null;
+                }
             }
 
             correlation = Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,

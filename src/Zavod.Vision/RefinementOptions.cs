@@ -11,6 +11,9 @@ public sealed record RefinementOptions
     /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
     public double DenseMinCorrelation { get; init; } = 0.75;
 
+    /// <summary>Least correlation of the coarse (smoothed) alignment from such a fit for the sharp one to be run.</summary>
+    public double DenseMinCoarseCorrelation { get; init; } = 0.5;
+
     /// <summary>Least appearance of the target under the votes' rough fit for the alignment from it to be tried.</summary>
     public double DenseStartAppearance { get; init; } = 0.25;
 

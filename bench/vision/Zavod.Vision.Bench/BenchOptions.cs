@@ -163,6 +163,11 @@ internal static class BenchOptions
             options = options with { DenseCandidates = int.Parse(dc) };
         }
 
+        if (Get("BENCH_DENSECOARSE") is { } dco)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMinCoarseCorrelation = D(dco) } };
+        }
+
         if (Get("BENCH_DENSESTART") is { } ds)
         {
             options = options with { Refinement = options.Refinement with { DenseStartAppearance = D(ds) } };

@@ -137,6 +137,7 @@ internal static class RealPhotoBench
                 $"; corner error px median {Stats.Percentile(errors, 50):F2}, p95 {Stats.Percentile(errors, 95):F2}, max {(errors.Count > 0 ? errors.Max() : double.NaN):F1}");
         }
 
+        long alignmentsBefore = CornerRefiner.ConfirmAlignments;
         var negativeTimes = new List<double>();
         var negRandom = new Random(BenchFrames.SeedBase + 977 + (half == RealPhotoSet.Report ? 1000 : 0));
         int falsePositives = 0;
@@ -161,6 +162,7 @@ internal static class RealPhotoBench
             }
         }
         allTimes.AddRange(negativeTimes);
+        Console.WriteLine($"alignments from votes' rough fits: {alignmentsBefore} in frames with a known print, {CornerRefiner.ConfirmAlignments - alignmentsBefore} in frames without");
         Console.WriteLine($"frames without a known print: false positives {falsePositives}/{negatives}");
         Console.WriteLine($"corner error over all found targets px: median {Stats.Percentile(cornerErrors, 50):F2}, p95 {Stats.Percentile(cornerErrors, 95):F2}, max {(cornerErrors.Count > 0 ? cornerErrors.Max() : double.NaN):F1}, beyond 6 px {cornerErrors.Count(e => e > 6)}");
         Console.WriteLine($"query time ms at {index.Count} targets: all frames median {Stats.Percentile(allTimes, 50):F1}, p95 {Stats.Percentile(allTimes, 95):F1}, max {allTimes.Max():F1}; " +
