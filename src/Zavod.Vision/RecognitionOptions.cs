@@ -52,6 +52,15 @@ public sealed record RecognitionOptions
     /// </summary>
     public double GuidedRadius { get; init; } = 10;
 
+    /// <summary>
+    /// When nothing verifies, one of the first candidates with at least this many votes agreeing on a
+    /// rough fit is answered if the dense alignment started from that fit confirms it; 0 for never.
+    /// </summary>
+    public int DenseVotes { get; init; } = 8;
+
+    /// <summary>How many of the most voted candidates may be found that way.</summary>
+    public int DenseCandidates { get; init; } = 4;
+
     public VerificationOptions Verification { get; init; } = new();
 
     public RefinementOptions Refinement { get; init; } = new();
