@@ -9,8 +9,9 @@ namespace Zavod.Vision.Tests;
 /// </summary>
 public abstract class RealPhotoIndexFixture : IDisposable
 {
-    protected RealPhotoIndexFixture(IReadOnlyCollection<string> names, int generatedSeed, int generated = 20)
+    protected RealPhotoIndexFixture(IReadOnlyCollection<string> names, int generatedSeed, int generated = 20, RecognitionOptions? options = null)
     {
+        Index = new RecognitionIndex(options);
         foreach (var photo in RealPhotoSet.Photos().Where(p => names.Contains(p.Name)))
         {
             var image = RealPhotoSet.Load(photo.Path);
@@ -31,7 +32,7 @@ public abstract class RealPhotoIndexFixture : IDisposable
         Surfaces = RealPhotoSet.Surfaces(RealPhotoSet.TexturedKinds).Select(s => RealPhotoSet.Load(s.Path)).ToList();
     }
 
-    public RecognitionIndex Index { get; } = new();
+    public RecognitionIndex Index { get; }
 
     public Dictionary<string, Mat> Photos { get; } = [];
 

@@ -16,7 +16,7 @@ public sealed class VoteAlignmentTests : IClassFixture<VoteAlignmentTests.IndexF
 
     public VoteAlignmentTests(IndexFixture fixture) => this.fixture = fixture;
 
-    public sealed class IndexFixture() : RealPhotoIndexFixture(Names, 900)
+    public sealed class IndexFixture() : RealPhotoIndexFixture(Names, 900, options: new RecognitionOptions { DenseVotes = 8 })
     {
         private static readonly string[] Names = ["lomiri-infinitesea", "mate-garden", "mate-twowings", "plasma-darkesthour", "lomiri-sunset", "mate-storm"];
     }
