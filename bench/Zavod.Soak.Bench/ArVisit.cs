@@ -44,10 +44,15 @@ internal sealed class ArVisit(Random random, Func<ServiceOutage?> outage)
             yield return ScanUntilRecovered(away);
         }
 
-        var prints = 1 + random.Next(2);
+        var prints = RepeatRun.Options?.Repeat == RepeatAction.Ar ? 1 : 1 + random.Next(2);
         for (var i = 0; i < prints; i++)
         {
             yield return Print(i > 0 || random.Next(2) == 0);
+        }
+
+        if (RepeatRun.Options?.Repeat == RepeatAction.Ar)
+        {
+            RepeatRun.Cycle("scanner visit");
         }
 
         yield return Leave();

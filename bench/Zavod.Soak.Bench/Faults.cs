@@ -6,9 +6,10 @@ namespace Zavod.Soak.Bench;
 /// <summary>
 /// Kills the content service and the recognition service in turn (content first) at random moments (every two to four
 /// minutes, the first after a minute and a half) and starts each again 5 to 20 seconds later, on a thread of its own.
-/// The visitor reads <see cref="Current"/> to go where the recovery shows, and marks it recovered.
+/// The visitor reads <see cref="Current"/> to go where the recovery shows, and marks it recovered. A quick run
+/// (<c>quick</c>) kills only the content service, every few seconds, for the repeat of outages.
 /// </summary>
-internal sealed class Faults(RecognitionProcess recognition, Random random, Func<double> now)
+internal sealed class Faults(RecognitionProcess recognition, Random random, Func<double> now, bool quick = false)
 {
     public const string Content = "content";
     public const string Recognition = "recognition";
@@ -43,7 +44,17 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
     {
         lock (gate)
         {
-            outage.RecoveredAt ??= at;
+            if (outage.RecoveredAt is not null)
+            {
+                return;
+            }
+
+            outage.RecoveredAt = at;
+        }
+
+        if (quick)
+        {
+            RepeatRun.Cycle($"{outage.Service} outage recovered");
         }
     }
 
@@ -51,7 +62,7 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
         async () =>
         {
             var service = Content;
-            var waitFor = 90.0;
+            var waitFor = quick ? 15.0 : 90.0;
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(TimeSpan.FromSeconds(waitFor), stop);
@@ -59,7 +70,7 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
                 // No new outage while the last one is not recovered, nor too near the end to be seen back.
                 if (Current is not null || now() > endAt - 60)
                 {
-                    waitFor = 10;
+                    waitFor = quick ? 1 : 10;
                     continue;
                 }
 
@@ -73,13 +84,21 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
                 if (service == Content)
                 {
                     await EmbeddedContentService.InterruptAsync();
+
+                    // An experiment: whether what the stopped service held natively waits only for its finalizers.
+                    if (Environment.GetEnvironmentVariable("ZAVOD_SOAK_COLLECT_AFTER_KILL") is "1")
+                    {
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        GC.Collect();
+                    }
                 }
                 else
                 {
                     recognition.Kill();
                 }
 
-                await Task.Delay(TimeSpan.FromSeconds(5 + (random.NextDouble() * 15)), stop);
+                await Task.Delay(TimeSpan.FromSeconds(quick ? 3 + (random.NextDouble() * 3) : 5 + (random.NextDouble() * 15)), stop);
                 if (service == Content)
                 {
                     await EmbeddedContentService.ResumeAsync(stop);
@@ -91,8 +110,8 @@ internal sealed class Faults(RecognitionProcess recognition, Random random, Func
 
                 outage.ReturnedAt = now();
                 Log.Warning($"Soak: {service} service back after {outage.ReturnedAt - outage.KilledAt:0.0} s");
-                service = service == Content ? Recognition : Content;
-                waitFor = 120 + (random.NextDouble() * 120);
+                service = service == Content && !quick ? Recognition : Content;
+                waitFor = quick ? 5 + (random.NextDouble() * 5) : 120 + (random.NextDouble() * 120);
             }
         },
         stop);

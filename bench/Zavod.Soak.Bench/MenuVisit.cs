@@ -24,6 +24,12 @@ internal sealed class MenuVisit(Random random, Func<ServiceOutage?> outage)
     {
         yield return Wait.Until(() => MenuNavigator.Instance is not null, 10);
         yield return Wait.Seconds(1);
+        if (RepeatRun.Options?.Repeat is { } repeat)
+        {
+            yield return Repeat(repeat);
+            yield break;
+        }
+
         while (true)
         {
             var activity = (turn++ % 8) switch
@@ -50,6 +56,37 @@ internal sealed class MenuVisit(Random random, Func<ServiceOutage?> outage)
             SoakRun.Action("menu: to the scanner");
             Navigator.GoToAR();
             yield break;
+        }
+    }
+
+    /// <summary>One kind of action again and again; the scanner's repeat leaves for the AR scene, which comes back.</summary>
+    private IEnumerator Repeat(RepeatAction repeat)
+    {
+        while (true)
+        {
+            var activity = repeat switch
+            {
+                RepeatAction.Video => Videos(),
+                RepeatAction.Photos => Photos(),
+                RepeatAction.Articles or RepeatAction.Outage => News(),
+                RepeatAction.Search => Search(),
+                RepeatAction.Idle => Wait.Seconds(10),
+                _ => null,
+            };
+            if (activity is null)
+            {
+                SoakRun.Action("menu: to the scanner");
+                Navigator.GoToAR();
+                yield break;
+            }
+
+            yield return activity;
+
+            // An outage's repeat counts the outages recovered, not the articles read between them.
+            if (repeat != RepeatAction.Outage)
+            {
+                RepeatRun.Cycle(repeat.ToString().ToLowerInvariant());
+            }
         }
     }
 

@@ -23,12 +23,19 @@ internal sealed record MinuteSample(
     int FramesOver100MsOutsideLoads,
     int Actions,
     int Errors,
-    string Scene)
+    string Scene,
+    double HeapRssMb = 0,
+    double AnonymousRssMb = 0,
+    double MallocInUseMb = 0,
+    double MallocFreeMb = 0)
 {
     public const string Header =
         "minute,resident_mb,managed_heap_mb,gc_committed_mb,gpu_textures,image_cache_mb,image_cache_pictures,threads,fds," +
         "data_mb,data_files,unexpected_data_files,cache_mb,frames,frame_p50_ms,frame_p95_ms,frame_p99_ms,frame_max_ms," +
-        "frames_over_100ms_outside_loads,actions,errors,scene";
+        "frames_over_100ms_outside_loads,actions,errors,scene,heap_rss_mb,anonymous_rss_mb,malloc_in_use_mb,malloc_free_mb";
+
+    /// <summary>Resident memory the GC has not committed: the native part.</summary>
+    public double NativeMb => ResidentMb - GcCommittedMb;
 
     public string ToCsv() => string.Join(
         ',',
@@ -53,7 +60,45 @@ internal sealed record MinuteSample(
         FramesOver100MsOutsideLoads,
         Actions,
         Errors,
-        '"' + Scene + '"');
+        '"' + Scene + '"',
+        F(HeapRssMb),
+        F(AnonymousRssMb),
+        F(MallocInUseMb),
+        F(MallocFreeMb));
+
+    /// <summary>A row of a soak's CSV by its header's names; columns an older run did not write are 0.</summary>
+    public static MinuteSample Parse(IReadOnlyDictionary<string, string> row)
+    {
+        double D(string name) => row.TryGetValue(name, out var v) && v.Length > 0 ? double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        int I(string name) => (int)D(name);
+        return new MinuteSample(
+            I("minute"),
+            D("resident_mb"),
+            D("managed_heap_mb"),
+            D("gc_committed_mb"),
+            I("gpu_textures"),
+            D("image_cache_mb"),
+            I("image_cache_pictures"),
+            I("threads"),
+            I("fds"),
+            D("data_mb"),
+            I("data_files"),
+            I("unexpected_data_files"),
+            D("cache_mb"),
+            I("frames"),
+            D("frame_p50_ms"),
+            D("frame_p95_ms"),
+            D("frame_p99_ms"),
+            D("frame_max_ms"),
+            I("frames_over_100ms_outside_loads"),
+            I("actions"),
+            I("errors"),
+            row.TryGetValue("scene", out var scene) ? scene : string.Empty,
+            D("heap_rss_mb"),
+            D("anonymous_rss_mb"),
+            D("malloc_in_use_mb"),
+            D("malloc_free_mb"));
+    }
 
     private static string F(double value) => value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -17,9 +17,6 @@ namespace Zavod.Soak.Bench;
 /// </summary>
 internal static class Program
 {
-    /// <summary>The embedded content service's port in the soak: the recognition targets' videos point at it.</summary>
-    private const int ContentPort = 48726;
-
     private static int menuVisits;
 
     private static int Main(string[] args)
@@ -36,14 +33,33 @@ internal static class Program
             return 2;
         }
 
+        if (options.Summarise is { } earlier)
+        {
+            foreach (var line in SoakSummary.Recompute(earlier))
+            {
+                Console.WriteLine(line);
+            }
+
+            return 0;
+        }
+
         _ = SoakRun.Now;
         Directory.CreateDirectory(options.OutputFolder);
         var root = Directory.CreateTempSubdirectory("zavod-soak-").FullName;
-        var services = Path.Combine(Path.GetTempPath(), "zavod-soak-services");
+        // The services' data is kept between runs; its recognition targets name the content port, so another port has its own.
+        var services = Path.Combine(Path.GetTempPath(), options.ContentPort == SoakOptions.DefaultContentPort ? "zavod-soak-services" : $"zavod-soak-services-{options.ContentPort}");
         SoakRun.DataFolder = Path.Combine(root, "data");
         SoakRun.CacheFolder = Path.Combine(root, "cache");
         SoakRun.CsvPath = Path.Combine(options.OutputFolder, "soak-live.csv");
         File.Delete(SoakRun.CsvPath);
+        Wait.Pace = options.Pace;
+        if (options.Repeat is not null)
+        {
+            RepeatRun.Options = options;
+            RepeatRun.CsvPath = Path.Combine(options.OutputFolder, "repeat-live.csv");
+            File.Delete(RepeatRun.CsvPath);
+        }
+
         Environment.SetEnvironmentVariable("ZAVOD_DATA_DIR", SoakRun.DataFolder);
         Environment.SetEnvironmentVariable("ZAVOD_CACHE_DIR", SoakRun.CacheFolder);
         Environment.SetEnvironmentVariable("ZAVOD_STATE_DIR", options.OutputFolder);
@@ -57,7 +73,7 @@ internal static class Program
         AppSettings.Current = new AppSettings
         {
             ContentDataFolder = contentFolder,
-            EmbeddedContentPort = ContentPort,
+            EmbeddedContentPort = options.ContentPort,
             RecognitionHost = recognition.Address,
             RecognitionAppKey = recognition.Key,
             RecognitionAppSecret = recognition.Secret,
@@ -68,7 +84,7 @@ internal static class Program
         Visitor.Random = new Random(options.Seed);
         Visitor.EndAt = options.Minutes * 60;
         using var stop = new CancellationTokenSource();
-        var faults = new Faults(recognition, new Random(options.Seed + 1), () => SoakRun.Now);
+        var faults = new Faults(recognition, new Random(options.Seed + 1), () => SoakRun.Now, quick: options.Repeat == RepeatAction.Outage);
         Task? faulting = null;
         EmbeddedServices.Start();
         var recognitionStarted = Task.Run(async () =>
@@ -105,6 +121,14 @@ internal static class Program
             foreach (var line in SoakReport.Write(options.OutputFolder, options, faults.All))
             {
                 Console.WriteLine(line);
+            }
+
+            if (options.Repeat is { } repeat)
+            {
+                foreach (var line in RepeatRun.Write(options.OutputFolder, repeat))
+                {
+                    Console.WriteLine(line);
+                }
             }
 
             Task.Run(EmbeddedServices.StopAsync).GetAwaiter().GetResult();

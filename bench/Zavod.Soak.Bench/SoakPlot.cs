@@ -14,6 +14,8 @@ internal static class SoakPlot
         var memory = multiplot.GetPlot(0);
         Line(memory, minutes, samples.Select(s => s.ResidentMb), "resident MB");
         Line(memory, minutes, samples.Select(s => s.ManagedHeapMb), "managed heap MB");
+        Line(memory, minutes, samples.Select(s => s.GcCommittedMb), "GC committed MB");
+        Line(memory, minutes, samples.Select(s => s.NativeMb), "native MB (resident - GC committed)");
         Line(memory, minutes, samples.Select(s => s.ImageCacheMb), "image cache MB");
         memory.Title("Zavod soak: memory");
 

@@ -33,7 +33,7 @@ internal static class SoakRun
 
     public static List<MinuteSample> Samples { get; } = [];
 
-    public static List<(double At, string Scene, int Threads, int Fds)> SceneChanges { get; } = [];
+    public static List<SceneChange> SceneChanges { get; } = [];
 
     public static IReadOnlyList<float> AllFrames => allFrames;
 
@@ -86,10 +86,11 @@ internal static class SoakRun
         }
 
         lastFrame = now;
+        RepeatRun.Tick();
         if (Now >= settleAt)
         {
             settleAt = double.MaxValue;
-            SceneChanges.Add((Now, scene, ThreadCount(), DescriptorCount()));
+            SceneChanges.Add(new SceneChange(Now, scene, ThreadCount(), DescriptorCount()));
         }
 
         if (Now >= (Samples.Count + 1) * 60)
@@ -150,6 +151,7 @@ internal static class SoakRun
             Log.Warning($"Soak: unexpected file in the data folder: {file.FullName} ({file.Length} bytes)");
         }
 
+        var native = NativeMemory.Sample();
         var sample = new MinuteSample(
             Samples.Count + 1,
             ResidentBytes() / 1048576.0,
@@ -172,7 +174,11 @@ internal static class SoakRun
             minuteLongFrames,
             actions,
             LogCounts.Errors,
-            scene);
+            scene,
+            native.HeapRss / 1048576.0,
+            native.AnonymousRss / 1048576.0,
+            native.MallocInUse / 1048576.0,
+            native.MallocFree / 1048576.0);
         Samples.Add(sample);
         if (CsvPath is { } csv)
         {

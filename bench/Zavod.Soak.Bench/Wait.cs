@@ -30,10 +30,13 @@ internal static class Wait
         }
     }
 
+    /// <summary>Multiplies every wait of the visitor: 1 is about one action a second, less is quicker.</summary>
+    public static double Pace { get; set; } = 1;
+
     /// <summary>The visitor's pace: about one action a second.</summary>
     public static IEnumerator Seconds(double seconds)
     {
-        var until = SoakRun.Now + seconds;
+        var until = SoakRun.Now + (seconds * Pace);
         while (SoakRun.Now < until)
         {
             yield return null;

@@ -92,6 +92,7 @@ public static class WindowHost
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         var screenshotTaken = options.ScreenshotPath is null;
         var stats = FrameWorkStats.FromEnvironment();
+        var shownScene = SceneManager.ActiveScene;
         closeRequested = false;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !closeRequested)
         {
@@ -155,6 +156,11 @@ public static class WindowHost
 
             Raylib_cs.Raylib.EndDrawing();
             GpuTextures.Sweep();
+            if (!ReferenceEquals(SceneManager.ActiveScene, shownScene))
+            {
+                shownScene = SceneManager.ActiveScene;
+                NativeHeap.TrimInBackground();
+            }
             if (firstFrame)
             {
                 firstFrame = false;
