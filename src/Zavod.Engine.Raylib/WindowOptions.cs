@@ -35,6 +35,13 @@ public sealed record WindowOptions
     public TaskCompletionSource? WindowOpened { get; init; }
 
     /// <summary>
+    /// Work the first scene needs that is not the window's (the application's logging, pictures drawn ahead), done on
+    /// another thread while the window opens: the window waits for it once it is open, before building the first
+    /// scene, and before logging that it cannot open at all. Its failure closes the window and is rethrown.
+    /// </summary>
+    public Task? Prepared { get; init; }
+
+    /// <summary>
     /// The text the first scene draws, as its labels give it (size in layout units, weight): the font atlases for it
     /// are made on worker threads while the window opens, instead of in the first frame.
     /// </summary>
