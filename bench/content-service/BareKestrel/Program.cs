@@ -30,6 +30,8 @@ internal static class Program
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
             }
         });
+        // The content service's transport setting, so that the two differ only in what they do per request.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
         app.MapGet(args[1], () => Results.Bytes(body, "application/json"));
         app.Run();

@@ -83,6 +83,12 @@ public static class ServiceApp
             });
         });
 
+        // A request runs on the thread its bytes arrived on instead of being handed to another: a cached answer is
+        // a copy of bytes, and the hand-over cost more than the answer. That thread is a pool thread (the runtime's
+        // socket engine hands its completions to the pool), so what reads the database (a miss of the cache, the
+        // searches) blocks a pool thread, as before, never the socket engine's own.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+
         var database = ContentDatabase.Open(settings.DataFolder);
         var publicBase = settings.PublicBaseAddress ?? builder.Configuration["Content:PublicBaseAddress"];
 
