@@ -47,7 +47,7 @@ public static class WindowHost
         // A missing font stops the start before any window opens (the cache finds the files).
         var fonts = new RaylibFontCache();
         var scale = Screen.UiScaleAt(options.Width, options.Height);
-        var fontsPrepared = Task.Run(() => fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold))));
+        var fontsPrepared = Task.Run(() => fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold, (string?)text.Characters))));
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -167,6 +167,7 @@ public static class WindowHost
                 StartupTrace.Mark("first frame shown");
                 Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started (window open at {windowOpenAt.TotalMilliseconds:F0} ms, first scene built at {sceneBuiltAt.TotalMilliseconds:F0} ms)");
                 options.FirstFrameShown?.TrySetResult();
+                fonts.CompleteAtlases();
                 StartupTrace.Report();
             }
 

@@ -42,10 +42,11 @@ public sealed record WindowOptions
     public Task? Prepared { get; init; }
 
     /// <summary>
-    /// The text the first scene draws, as its labels give it (size in layout units, weight): the font atlases for it
-    /// are made on worker threads while the window opens, instead of in the first frame.
+    /// The text the first scene draws, as its labels give it (size in layout units, weight, the characters): font
+    /// atlases holding just those characters are made on worker threads while the window opens, instead of whole
+    /// alphabets in the first frame; the whole atlases follow once the first frame is shown.
     /// </summary>
-    public IReadOnlyList<(float Size, bool Bold)> FirstSceneText { get; init; } = [];
+    public IReadOnlyList<(float Size, bool Bold, string Characters)> FirstSceneText { get; init; } = [];
 
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 
