@@ -91,7 +91,12 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
             }, context.RequestAborted);
         }
         // A single record past the cache's size is rare (a gallery of very many albums): build it each time.
-        body ??= read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
+        if (body is null)
+        {
+            await PoolThread.EnterAsync();
+            body = read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
+        }
+
         if (body.Length == 0 && missing is not null)
         {
             return missing();

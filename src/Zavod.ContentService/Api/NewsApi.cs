@@ -42,13 +42,14 @@ public static class NewsApi
     private static IResult SearchByTags(RequestSearchNewsByTags body, ContentResponses content) =>
         content.Streamed((urls, cancel) => content.Repository.NewsByTags(body.Tags ?? [], 0, -1, urls, cancel), ContentJsonContext.Wire.News);
 
-    private static IResult SearchByTagsLimited(string offset, string limit, RequestSearchNewsByTags body, ContentResponses content)
+    private static async Task<IResult> SearchByTagsLimited(string offset, string limit, RequestSearchNewsByTags body, ContentResponses content)
     {
         if (!Paging.TryParse(offset, limit, out var skip, out var take, out var problem))
         {
             return problem!;
         }
 
+        await PoolThread.EnterAsync();
         return ContentResponses.Json(
             content.Repository.SearchNewsByTags(body.Tags ?? [], skip, take, content.Urls), ContentJsonContext.Wire.NewsArray);
     }

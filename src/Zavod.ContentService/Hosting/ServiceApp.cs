@@ -84,9 +84,9 @@ public static class ServiceApp
         });
 
         // A request runs on the thread its bytes arrived on instead of being handed to another: a cached answer is
-        // a copy of bytes, and the hand-over cost more than the answer. That thread is a pool thread (the runtime's
-        // socket engine hands its completions to the pool), so what reads the database (a miss of the cache, the
-        // searches) blocks a pool thread, as before, never the socket engine's own.
+        // a copy of bytes, and the hand-over cost more than the answer. In the application that thread is a pool
+        // thread; the standalone service has the socket engine complete on its own thread too (SocketCompletions),
+        // and what reads the database (a miss of the cache, the searches) moves to the pool (PoolThread).
         builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
 
         var database = ContentDatabase.Open(settings.DataFolder);
