@@ -49,6 +49,17 @@ public static class WindowHost
         var scale = Screen.UiScaleAt(options.Width, options.Height);
         var fontsPrepared = Task.Run(() => fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold, (string?)text.Characters))));
 
+        // The engine's static state (its frame systems, the input's and the pointer routing's collections) is made
+        // beside the opening window too: the framework's collections over the engine's own value types that it
+        // makes are JIT-compiled there instead of in the first frame (no image compiled ahead can hold them).
+        var engineReady = Task.Run(() =>
+        {
+            foreach (var type in new[] { typeof(Engine), typeof(Input.Input), typeof(UI.EventSystem), typeof(Threading.MainThread) })
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
+        });
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window opening");
@@ -60,6 +71,7 @@ public static class WindowHost
         {
             // Both were made beside the opening window; the cache is the frame thread's alone from here on.
             WaitFor(fontsPrepared);
+            WaitFor(engineReady);
             WaitFor(options.Prepared);
             StartupTrace.Mark("preparations taken");
             options.WindowOpened?.TrySetResult();
