@@ -173,7 +173,8 @@ internal sealed class RaylibFontCache : IFontMetrics, IDisposable
             fonts[(size, bold)] = font;
         }
 
-        return font;
+        // A small atlas just taken serves only the text it holds; for any other, the whole one replaces it now.
+        return partial.Contains((size, bold)) && (text.IsEmpty || !font.Holds(text)) ? GetFor(fontSize, bold, text) : font;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)

@@ -100,6 +100,12 @@ public sealed class FontWindowTests
             Assert.Equal(Picture(wholeRenderer, "Завод " + tagline), Picture(smallRenderer, "Завод " + tagline));
             Assert.False(small.IsPartial(40, bold: false), "a character the small atlas lacks brought the whole one");
             Assert.Equal(Picture(wholeRenderer, tagline), Picture(smallRenderer, tagline));
+
+            // Asked first for any text at all, a size made small ahead gives the whole atlas.
+            using var other = new RaylibFontCache();
+            other.Prepare([(40f, false, (string?)tagline)]);
+            Assert.Equal(Codepoints.All.Length, other.Get(40, bold: false).Font.GlyphCount);
+            Assert.False(other.IsPartial(40, bold: false));
         });
     }
 
