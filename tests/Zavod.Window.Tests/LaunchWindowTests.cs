@@ -85,11 +85,13 @@ public sealed class LaunchWindowTests
         using var run = new AppProcess(environment, arguments);
 
         Assert.Equal(2, run.WaitForExit(TimeSpan.FromSeconds(30)));
-        var lines = run.Lines.ToList();
-        var started = lines.FindIndex(l => l.Contains("Zavod starting", StringComparison.Ordinal));
-        var stopped = lines.FindIndex(l => l.Contains(reason, StringComparison.Ordinal));
-        Assert.True(started >= 0 && stopped > started, $"the start line, then why it stopped:\n{run.Log}");
-        Assert.Contains(reason, File.ReadAllText(Path.Combine(run.Root, "state", "zavod.log")), StringComparison.Ordinal);
+        Assert.Contains(run.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+
+        // In order in the file (the console's output and error streams reach the test each at its own pace).
+        var logged = File.ReadAllLines(Path.Combine(run.Root, "state", "zavod.log")).ToList();
+        var started = logged.FindIndex(l => l.Contains("Zavod starting", StringComparison.Ordinal));
+        var stopped = logged.FindIndex(l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.True(started >= 0 && stopped > started, $"the start line, then why it stopped:\n{string.Join('\n', logged)}");
         Assert.DoesNotContain(run.Lines, l => l.Contains("loaded", StringComparison.Ordinal));
     }
 
