@@ -38,6 +38,115 @@ internal static class CornerRefiner
     }
 
     /// <summary>
+    /// The aligned model-to-frame homography when the dense alignment from a rough fit (not verified by
+    /// feature matches) confirms the target on its own: it converges near the start, correlates well,
+    /// pins every corner and the target looks like itself under it; otherwise null. A start known to be
+    /// rougher than a homography fit (an affine one) may move <paramref name="moveAllowance"/> times as far.
+    /// </summary>
+    public static Homography? Confirm(Mat frameGray, TargetModel model, Homography roughModelToFrame, RefinementOptions options, double minAppearance,
+        double moveAllowance = 1)
+    {
+        // Most frames that get here show no known print: a start under which the frame does not even
+        // roughly look like the target is not worth an alignment.
+        if (!IsViewable(roughModelToFrame.TransformRectangle(model.ModelWidth, model.ModelHeight), frameGray, 16)
+            || GeometricVerifier.Appearance(frameGray, model, roughModelToFrame) < options.DenseStartAppearance)
+        {
+            return null;
+        }
+
+        Interlocked.Increment(ref confirmAlignments);
+        var alignment = Align(frameGray, model, roughModelToFrame, options, options.DenseMinCoarseCorrelation);
+        if (alignment is null || !(alignment with { AllowedMove = alignment.AllowedMove * moveAllowance }).Agrees(options)
+            || alignment.Correlation < options.DenseMinCorrelation || alignment.CornerUncertainty > options.MaxCornerUncertainty)
+        {
+            return null;
+        }
+
+        return GeometricVerifier.Appearance(frameGray, model, alignment.ModelToFrame) >= minAppearance ? alignment.ModelToFrame : null;
+    }
+
+    private static long confirmAlignments;
+
+    /// <summary>For benchmarks: how many alignments from rough fits have been run in this process.</summary>
+    internal static long ConfirmAlignments => Interlocked.Read(ref confirmAlignments);
+
+    /// <summary>
+    /// Whether an outline is one a camera could see the print in: a flat rectangle's view, not many
+    /// frames wide. A rough fit bent out of shape has nothing to align or compare.
+    /// </summary>
+    private static bool IsViewable(Vector2[] outline, Mat frameGray, double minSide)
+    {
+        double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
+        return GeometricVerifier.IsPlausibleOutline(outline, minSide)
+            && reach <= 4 * Math.Sqrt((double)frameGray.Cols * frameGray.Cols + (double)frameGray.Rows * frameGray.Rows);
+    }
+
+    /// <summary>
+    /// How strongly the stored picture repeats itself: the best match of its middle half elsewhere in
+    /// it, at a separate peak (a valley lies between it and the unshifted place). A lattice, blinds or
+    /// tiles match one period over nearly as well, so an alignment from a rough start may settle a
+    /// period away; a horizon or an edge only matches along itself, which is no separate peak.
+    /// </summary>
+    internal static double Repetition(TargetModel model, double sigma)
+    {
+        int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
+        using var stored = Mat.FromPixelData(th, tw, MatType.CV_8UC1, model.Thumbnail);
+        using var normalised = LocalContrast(stored, sigma);
+        var middle = new Rect(tw / 4, th / 4, tw / 2, th / 2);
+        using var patch = new Mat(normalised, middle);
+        using var map = new Mat();
+        Cv2.MatchTemplate(normalised, patch, map, TemplateMatchModes.CCoeffNormed);
+        int rows = map.Rows, cols = map.Cols;
+        map.GetArray(out float[] scores);
+        float At(int x, int y) => scores[y * cols + x];
+        double best = 0;
+        for (int y = 1; y < rows - 1; y++)
+        {
+            for (int x = 1; x < cols - 1; x++)
+            {
+                float v = At(x, y);
+                if (v <= best || Math.Abs(x - middle.X) + Math.Abs(y - middle.Y) < 3)
+                {
+                    continue;
+                }
+
+                bool peak = true;
+                for (int dy = -1; dy <= 1 && peak; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if ((dx != 0 || dy != 0) && At(x + dx, y + dy) > v)
+                        {
+                            peak = false;
+                            break;
+                        }
+                    }
+                }
+
+                if (!peak)
+                {
+                    continue;
+                }
+
+                // The lowest score on the way back to the unshifted place: a separate peak has a valley before it.
+                int n = Math.Max(Math.Abs(x - middle.X), Math.Abs(y - middle.Y));
+                float valley = v;
+                for (int k = 1; k < n; k++)
+                {
+                    valley = Math.Min(valley, At(middle.X + (x - middle.X) * k / n, middle.Y + (y - middle.Y) * k / n));
+                }
+
+                if (valley < v - 0.2)
+                {
+                    best = v;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
     /// The outline pinned by the print's own edges near <paramref name="modelToFrame"/>, when all four
     /// are seen and the target still looks like itself under it; otherwise null.
     /// </summary>
@@ -57,7 +166,7 @@ internal static class CornerRefiner
     }
 
     /// <summary>The dense alignment of the target on the frame from <paramref name="modelToFrame"/>, or null when it does not converge.</summary>
-    internal static CornerAlignment? Align(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options)
+    internal static CornerAlignment? Align(Mat frameGray, TargetModel model, Homography modelToFrame, RefinementOptions options, double minCoarseCorrelation = double.NegativeInfinity)
     {
         double correlation;
         int tw = model.ThumbnailWidth, th = model.ThumbnailHeight;
@@ -67,6 +176,11 @@ internal static class CornerRefiner
         double reach = Math.Max(Vector2.Distance(outline[0], outline[2]), Vector2.Distance(outline[1], outline[3]));
         // The frame is shrunk until the print is a little larger than the stored picture, so that the
         // alignment compares like with like instead of a sharp thumbnail with an aliased frame.
+        if (!IsViewable(outline, frameGray, 1))
+        {
+            return null;
+        }
+
         double shrink = Math.Min(1, options.PrintToTemplate * Math.Sqrt(tw * tw + th * th) / Math.Max(1, reach));
         using var small = new Mat();
         var source = frameGray;
@@ -126,8 +240,13 @@ internal static class CornerRefiner
             // which pins the outline without the smoothing's bias.
             if (options.CoarseSmoothing > 1)
             {
-                Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
+                double coarse = Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,
                     new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, options.Iterations, 1e-3), inFrame, options.CoarseSmoothing);
+                // Where the caller needs a good correlation in the end, a poor coarse one is not worth the sharp pass.
+                if (!(coarse >= minCoarseCorrelation))
+                {
+                    return null;
+                }
             }
 
             correlation = Cv2.FindTransformECC(template, frameNormalised, warp, MotionTypes.Homography,

@@ -146,26 +146,76 @@ public sealed partial class RecognitionIndex
                 best = Best(verified);
             }
             LastVerifyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            if (best < 0 || frameGray is null || !options.Refinement.Enabled)
+            if (frameGray is null || !options.Refinement.Enabled)
             {
                 return best < 0 ? null : Answer(verified[best]!, candidates[best], votes, verified[best]!.Homography);
             }
-            // The verified targets, most inliers first, until one's fit holds up under the dense alignment.
-            foreach (int i in Enumerable.Range(0, verified.Length).Where(i => verified[i] is not null).OrderByDescending(i => verified[i]!.Inliers))
+
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
             {
-                var match = verified[i]!;
-                var model = slots[candidates[i]]!;
-                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _);
-                LastRefineMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-                if (refined is not null)
+                // The verified targets, most inliers first, until one's fit holds up under the dense alignment.
+                foreach (int i in Enumerable.Range(0, verified.Length).Where(i => verified[i] is not null).OrderByDescending(i => verified[i]!.Inliers))
                 {
-                    return Answer(match, candidates[i], votes, refined.After(model.ModelToImage.Inverse()));
+                    var match = verified[i]!;
+                    var model = slots[candidates[i]]!;
+                    var refined = CornerRefiner.Refine(frameGray, model, match.Homography.After(model.ModelToImage), options.Refinement, out _);
+                    if (refined is not null)
+                    {
+                        return Answer(match, candidates[i], votes, refined.After(model.ModelToImage.Inverse()));
+                    }
                 }
+
+                return DenseFromVotes(frame, frameGray, nearest, candidates, Math.Min(candidates.Count, options.DenseCandidates), votes);
             }
-            return null;
+            finally
+            {
+                LastRefineMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            }
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    /// <summary>
+    /// The first of the most voted candidates whose votes agree on a rough fit that the dense alignment,
+    /// started from it, confirms on the frame's pixels. A dark print gives too few corners for the
+    /// matching's inlier count, and a lattice too many look-alikes for its matches; the votes still say
+    /// roughly where it lies, and the whole picture's pixels then say whether it is there.
+    /// </summary>
+    private RecognitionResult? DenseFromVotes(ImageFeatures frame, Mat frameGray, int[] nearest, List<int> candidates, int count, int[] votes)
+    {
+        if (options.DenseVotes <= 0)
+        {
+            return null;
+        }
+
+        var found = new RecognitionResult?[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxDegreeOfParallelism }, i =>
+        {
+            int slot = candidates[i];
+            if (votes[slot] < options.DenseVotes || VotesFit(frame, nearest, slot, options.DenseVotes) is not { } guess)
+            {
+                return;
+            }
+
+            var model = slots[slot]!;
+            var refined = CornerRefiner.Confirm(frameGray, model, guess.ModelToFrame, options.Refinement, options.Verification.MinAppearance);
+            if (refined is null && AffineVotesFit(guess, options.DenseVotes) is { } affine)
+            {
+                refined = CornerRefiner.Confirm(frameGray, model, affine, options.Refinement, options.Verification.MinAppearance, options.Refinement.AffineMoveAllowance);
+            }
+
+            // A picture that repeats itself may be aligned a period away from where it lies, and nothing
+            // but the feature matches could have told; it is not answered from its votes alone.
+            if (refined is not null && CornerRefiner.Repetition(model, options.Refinement.NormalisationSigma) < options.Refinement.DenseMaxRepetition)
+            {
+                var imageToFrame = refined.After(model.ModelToImage.Inverse());
+                found[i] = Answer(new VerifiedMatch(model.Id, imageToFrame, guess.Agreeing, votes[slot]), slot, votes, imageToFrame);
+            }
+        });
+
+        // The most voted of those confirmed.
+        return found.FirstOrDefault(r => r is not null);
     }
 
     /// <summary>For benchmarks: the votes a target got from a frame's features and its rank among all targets.</summary>
@@ -202,6 +252,33 @@ public sealed partial class RecognitionIndex
                 return h.Empty() ? 0 : Cv2.CountNonZero(mask);
             });
             return $"vote matches {src.Count}, agreeing at 4/8/16 px {string.Join("/", counts)}";
+        }
+        finally { gate.ExitReadLock(); }
+    }
+
+    /// <summary>For benchmarks: what the dense alignment makes of the target's votes' rough fit.</summary>
+    internal string VoteAlignment(ImageFeatures frame, Mat frameGray, string id)
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var nearest = new int[frame.Count];
+            CountVotes(frame, nearest);
+            int slot = slotById[id];
+            if (VotesFit(frame, nearest, slot, 4) is not { } fit)
+            {
+                return "votes fit none";
+            }
+
+            var model = slots[slot]!;
+            string Describe(Homography? start)
+            {
+                var a = start is null ? null : CornerRefiner.Align(frameGray, model, start, options.Refinement);
+                return a is null ? "diverged" : System.FormattableString.Invariant(
+                    $"corr {a.Correlation:F2} moved {a.Moved:F1}/{a.AllowedMove:F1} unc {a.CornerUncertainty:F2} plausible {a.Plausible} appearance {GeometricVerifier.Appearance(frameGray, model, a.ModelToFrame):F2}");
+            }
+
+            return $"votes fit {fit.Agreeing} {Describe(fit.ModelToFrame)}, affine {Describe(AffineVotesFit(fit, 4))}";
         }
         finally { gate.ExitReadLock(); }
     }
@@ -248,10 +325,11 @@ public sealed partial class RecognitionIndex
     private bool VotesAgree(ImageFeatures frame, int[] nearest, int slot) => VotesFit(frame, nearest, slot) is not null;
 
     /// <summary>The homography (model to frame) that at least the agreeing number of a candidate's votes fit loosely, or null.</summary>
-    private Homography? VotesFit(ImageFeatures frame, int[] nearest, int slot)
+    private Homography? VotesFit(ImageFeatures frame, int[] nearest, int slot) => VotesFit(frame, nearest, slot, options.VoteAgreement)?.ModelToFrame;
+
+    private VoteFit? VotesFit(ImageFeatures frame, int[] nearest, int slot, int needed)
     {
         var (src, dst) = VoteMatches(frame, nearest, slot);
-        int needed = options.VoteAgreement;
         if (src.Count < needed)
         {
             return null;
@@ -259,8 +337,29 @@ public sealed partial class RecognitionIndex
 
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 8, mask, 500, 0.99);
-        return !h.Empty() && Cv2.CountNonZero(mask) >= needed ? Homography.FromMat(h) : null;
+        int agreeing = h.Empty() ? 0 : Cv2.CountNonZero(mask);
+        return agreeing >= needed ? new VoteFit(Homography.FromMat(h), agreeing, src, dst) : null;
     }
+
+    /// <summary>
+    /// An affine fit of the same votes: votes bunched in one part of a picture (the lit band of a night
+    /// shot) fit a homography that bends the far corners wildly, which no alignment can start from; an
+    /// affine one only errs by the perspective, which the alignment then takes up.
+    /// </summary>
+    private static Homography? AffineVotesFit(VoteFit fit, int needed)
+    {
+        using var mask = new Mat();
+        using var a = Cv2.EstimateAffine2D(InputArray.Create(fit.Target), InputArray.Create(fit.Frame), mask, RobustEstimationAlgorithms.RANSAC, 8, 500, 0.99, 10);
+        if (a is null || a.Empty() || Cv2.CountNonZero(mask) < needed)
+        {
+            return null;
+        }
+
+        return new Homography([a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1]);
+    }
+
+    /// <summary>A rough model-to-frame fit of a candidate's votes, how many of them agree with it, and the votes as matches.</summary>
+    private sealed record VoteFit(Homography ModelToFrame, int Agreeing, List<Point2d> Target, List<Point2d> Frame);
 
     private int[] CountVotes(ImageFeatures frame, int[] nearest)
     {

@@ -52,6 +52,17 @@ public sealed record RecognitionOptions
     /// </summary>
     public double GuidedRadius { get; init; } = 10;
 
+    /// <summary>
+    /// When nothing verifies, one of the first candidates with at least this many votes agreeing on a
+    /// rough fit is answered if the dense alignment started from that fit confirms it; 0 for never.
+    /// Off by default: on photographs it was not tuned on, about a third of the answers it added had a corner
+    /// more than 6 px off, and it lengthens the slow tail of queries that find nothing. 8 is the tuned value.
+    /// </summary>
+    public int DenseVotes { get; init; }
+
+    /// <summary>How many of the most voted candidates may be found that way.</summary>
+    public int DenseCandidates { get; init; } = 4;
+
     public VerificationOptions Verification { get; init; } = new();
 
     public RefinementOptions Refinement { get; init; } = new();

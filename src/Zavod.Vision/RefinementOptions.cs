@@ -8,6 +8,21 @@ public sealed record RefinementOptions
     /// <summary>Least correlation between the stored picture and the aligned frame for the answer to stand.</summary>
     public double MinCorrelation { get; init; } = 0.6;
 
+    /// <summary>The same, for a target no feature fit verified, found by the alignment from its votes' rough fit alone.</summary>
+    public double DenseMinCorrelation { get; init; } = 0.75;
+
+    /// <summary>Least correlation of the coarse (smoothed) alignment from such a fit for the sharp one to be run.</summary>
+    public double DenseMinCoarseCorrelation { get; init; } = 0.5;
+
+    /// <summary>Least appearance of the target under the votes' rough fit for the alignment from it to be tried.</summary>
+    public double DenseStartAppearance { get; init; } = 0.25;
+
+    /// <summary>How many times the usual move the alignment may make from the votes' affine fit, which leaves out the perspective.</summary>
+    public double AffineMoveAllowance { get; init; } = 2;
+
+    /// <summary>Such a target is answered only when its picture matches itself a period away by less than this (lattices, blinds, tiles do).</summary>
+    public double DenseMaxRepetition { get; init; } = 0.5;
+
     /// <summary>Width (Gaussian sigma, in stored-picture pixels) of the neighbourhood whose contrast is normalised.</summary>
     public double NormalisationSigma { get; init; } = 6;
 

@@ -16,44 +16,9 @@ public sealed class RealPhotoRecognitionTests : IClassFixture<RealPhotoRecogniti
 
     public RealPhotoRecognitionTests(IndexFixture fixture) => this.fixture = fixture;
 
-    public sealed class IndexFixture : IDisposable
+    public sealed class IndexFixture() : RealPhotoIndexFixture(Names, 700)
     {
         public static readonly string[] Names = ["plasma-milkyway", "lomiri-free", "marble-routing-2", "plasma-grey", "mate-raindrops", "plasma-eveningglow"];
-
-        public IndexFixture()
-        {
-            foreach (var photo in RealPhotoSet.Photos().Where(p => Names.Contains(p.Name)))
-            {
-                var image = RealPhotoSet.Load(photo.Path);
-                Photos[photo.Name] = image;
-                using var gray = new Mat();
-                Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
-                Index.Add(photo.Name, gray);
-            }
-            // Generated photographs besides, so that the real ones compete for votes.
-            for (int i = 0; i < 20; i++)
-            {
-                using var photo = SyntheticPhotos.Create(700 + i);
-                using var gray = new Mat();
-                Cv2.CvtColor(photo, gray, ColorConversionCodes.BGR2GRAY);
-                Index.Add($"generated-{i}", gray);
-            }
-            Surfaces = RealPhotoSet.Surfaces(RealPhotoSet.TexturedKinds).Select(s => RealPhotoSet.Load(s.Path)).ToList();
-        }
-
-        public RecognitionIndex Index { get; } = new();
-
-        public Dictionary<string, Mat> Photos { get; } = [];
-
-        public List<Mat> Surfaces { get; }
-
-        public void Dispose()
-        {
-            foreach (var m in Photos.Values.Concat(Surfaces))
-            {
-                m.Dispose();
-            }
-        }
     }
 
     public static TheoryData<string> Names => [.. IndexFixture.Names];

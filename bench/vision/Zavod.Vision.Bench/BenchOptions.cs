@@ -148,6 +148,41 @@ internal static class BenchOptions
             options = options with { Verification = options.Verification with { CornerAgreementPixels = D(agree) } };
         }
 
+        if (Get("BENCH_DENSE") is { } dense)
+        {
+            options = options with { DenseVotes = int.Parse(dense) };
+        }
+
+        if (Get("BENCH_DENSECORR") is { } denseCorr)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMinCorrelation = D(denseCorr) } };
+        }
+
+        if (Get("BENCH_DENSECANDIDATES") is { } dc)
+        {
+            options = options with { DenseCandidates = int.Parse(dc) };
+        }
+
+        if (Get("BENCH_DENSECOARSE") is { } dco)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMinCoarseCorrelation = D(dco) } };
+        }
+
+        if (Get("BENCH_DENSESTART") is { } ds)
+        {
+            options = options with { Refinement = options.Refinement with { DenseStartAppearance = D(ds) } };
+        }
+
+        if (Get("BENCH_AFFINEMOVE") is { } am)
+        {
+            options = options with { Refinement = options.Refinement with { AffineMoveAllowance = D(am) } };
+        }
+
+        if (Get("BENCH_REPEAT") is { } rp)
+        {
+            options = options with { Refinement = options.Refinement with { DenseMaxRepetition = D(rp) } };
+        }
+
         return options;
     }
 }

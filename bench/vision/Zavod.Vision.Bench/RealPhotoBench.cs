@@ -57,6 +57,12 @@ internal static class RealPhotoBench
             index.Add($"t{i}", gray);
         });
         index.TrimExcess();
+        if (Environment.GetEnvironmentVariable("BENCH_REPETITION") is not null)
+        {
+            Console.WriteLine("repetition: " + string.Join(", ", all.Select(p => FormattableString.Invariant(
+                $"{p.Name} {CornerRefiner.Repetition(index.Find(p.Name)!, index.Options.Refinement.NormalisationSigma):F2}"))));
+        }
+
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Console.WriteLine($"index: {all.Count} real photographs + {Math.Max(0, targets - all.Count)} generated = {index.Count} targets, built in {clock.Elapsed.TotalSeconds:F1} s; " +
             $"frames show the {shown.Count} photographs of the {half} half");
@@ -131,6 +137,7 @@ internal static class RealPhotoBench
                 $"; corner error px median {Stats.Percentile(errors, 50):F2}, p95 {Stats.Percentile(errors, 95):F2}, max {(errors.Count > 0 ? errors.Max() : double.NaN):F1}");
         }
 
+        long alignmentsBefore = CornerRefiner.ConfirmAlignments;
         var negativeTimes = new List<double>();
         var negRandom = new Random(BenchFrames.SeedBase + 977 + (half == RealPhotoSet.Report ? 1000 : 0));
         int falsePositives = 0;
@@ -155,6 +162,7 @@ internal static class RealPhotoBench
             }
         }
         allTimes.AddRange(negativeTimes);
+        Console.WriteLine($"alignments from votes' rough fits: {alignmentsBefore} in frames with a known print, {CornerRefiner.ConfirmAlignments - alignmentsBefore} in frames without");
         Console.WriteLine($"frames without a known print: false positives {falsePositives}/{negatives}");
         Console.WriteLine($"corner error over all found targets px: median {Stats.Percentile(cornerErrors, 50):F2}, p95 {Stats.Percentile(cornerErrors, 95):F2}, max {(cornerErrors.Count > 0 ? cornerErrors.Max() : double.NaN):F1}, beyond 6 px {cornerErrors.Count(e => e > 6)}");
         Console.WriteLine($"query time ms at {index.Count} targets: all frames median {Stats.Percentile(allTimes, 50):F1}, p95 {Stats.Percentile(allTimes, 95):F1}, max {allTimes.Max():F1}; " +
@@ -260,7 +268,7 @@ internal static class RealPhotoBench
             fullText = FormattableString.Invariant($"full {full.Inliers} appearance {GeometricVerifier.Appearance(gray, model, start):F2} align {(alignment is null ? "diverged" : $"corr {alignment.Correlation:F2} moved {alignment.Moved:F1}/{alignment.AllowedMove:F1} unc {alignment.CornerUncertainty:F2}")}");
         }
 
-        return $"{fullText}; {index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
+        return $"{fullText}; {index.VoteAlignment(features, gray, id)}; {index.VoteGeometry(features, id)}, thorough loosely {(thorough is null ? "no" : thorough.Inliers.ToString())}; features {features.Count}, votes {votes} rank {rank} (top {top}), verifies {(plain is null ? "no" : plain.Inliers.ToString())}{appearance}, loosely {(loose is null ? "no" : loose.Inliers.ToString())}";
     }
 
     /// <summary>The alignment of a right answer: correlation, move, allowed move, corner uncertainty, plausible, and the aligned corners' error.</summary>
