@@ -6,7 +6,8 @@
 #     the three turns each round, so that no server always runs first or last;
 #  2. 200 connections mixing all nineteen endpoints for 60 s, with the service's
 #     resident memory sampled every 5 s.
-# Usage: [THREADS=8] [ROUNDS=12] [DURATION=10] [PROTO=http|https] bench/content-service/run.sh [MIX_SECONDS, 0 to skip]
+# Usage: [THREADS=8] [ROUNDS=12] [DURATION=10] [PROTO=http|https] [SERVER_CPUS=list CLIENT_CPUS=list]
+#        bench/content-service/run.sh [MIX_SECONDS, 0 to skip]
 # (needs wrk, nginx, curl, ffmpeg). PROTO=https runs every server over TLS with the
 # service's self-signed loopback certificate.
 set -euo pipefail
@@ -21,6 +22,11 @@ THREADS=${THREADS:-8}
 PROTO=${PROTO:-http}
 ROUNDS=${ROUNDS:-12}
 DURATION=${DURATION:-10}
+# Core lists for taskset (e.g. SERVER_CPUS=7 CLIENT_CPUS=6): the servers on cores of their own and wrk on
+# others, so that how the scheduler shares a core between the client and a server does not decide the
+# comparison. Unset, everything runs on the cores the script runs on.
+SERVER_CPUS=${SERVER_CPUS:-}
+CLIENT_CPUS=${CLIENT_CPUS:-}
 WORK=$(mktemp -d /tmp/zavod-content-bench.XXXXXX)
 PAGE=/api/news/all-limited/offset/0/limit/10
 SERVICE_PID=""
@@ -38,6 +44,11 @@ cleanup() {
 }
 trap cleanup EXIT
 
+SERVER_ON=()
+CLIENT_ON=()
+[ -n "$SERVER_CPUS" ] && SERVER_ON=(taskset -c "$SERVER_CPUS")
+[ -n "$CLIENT_CPUS" ] && CLIENT_ON=(taskset -c "$CLIENT_CPUS")
+
 echo "== build (Release)"
 dotnet build -c Release "$ROOT/src/Zavod.ContentService" -v quiet -nologo | tail -2
 dotnet build -c Release "$HERE/BareKestrel" -v quiet -nologo | tail -2
@@ -51,7 +62,7 @@ SERVICE=$PROTO://127.0.0.1:$SERVICE_PORT
 NGINX=$PROTO://127.0.0.1:$NGINX_PORT
 KESTREL=$PROTO://127.0.0.1:$KESTREL_PORT
 echo "== start service on $SERVICE"
-dotnet "$DLL" serve --data "$WORK/data" --urls "$SERVICE" > "$WORK/service.log" 2>&1 &
+"${SERVER_ON[@]}" dotnet "$DLL" serve --data "$WORK/data" --urls "$SERVICE" > "$WORK/service.log" 2>&1 &
 SERVICE_PID=$!
 for _ in $(seq 100); do curl -skf "$SERVICE$PAGE" > /dev/null && break; sleep 0.1; done
 
@@ -68,7 +79,7 @@ if [ "$PROTO" = https ]; then
   NGINX_CERT="ssl_certificate $WORK/data/certs/loopback.crt.pem; ssl_certificate_key $WORK/data/certs/loopback.key.pem;"
 fi
 cat > "$WORK/nginx.conf" <<NGINX
-worker_processes auto;
+worker_processes $("${SERVER_ON[@]}" nproc);
 pid $WORK/nginx.pid;
 error_log $WORK/nginx-error.log;
 events { worker_connections 4096; }
@@ -87,12 +98,12 @@ http {
   }
 }
 NGINX
-nginx -c "$WORK/nginx.conf" -p "$WORK"
+"${SERVER_ON[@]}" nginx -c "$WORK/nginx.conf" -p "$WORK"
 sleep 0.5
 echo "== start bare Kestrel on $KESTREL with the same body"
 KESTREL_CERT=()
 [ "$PROTO" = https ] && KESTREL_CERT=("$WORK/data/certs/loopback.crt.pem" "$WORK/data/certs/loopback.key.pem")
-dotnet "$BARE_DLL" "$KESTREL" "$PAGE" "$WORK/www$PAGE" "${KESTREL_CERT[@]}" > "$WORK/kestrel.log" 2>&1 &
+"${SERVER_ON[@]}" dotnet "$BARE_DLL" "$KESTREL" "$PAGE" "$WORK/www$PAGE" "${KESTREL_CERT[@]}" > "$WORK/kestrel.log" 2>&1 &
 KESTREL_PID=$!
 for _ in $(seq 100); do curl -skf "$KESTREL$PAGE" > /dev/null && break; sleep 0.1; done
 echo "body: $(wc -c < "$WORK/www$PAGE") bytes (service: $(curl -sk "$SERVICE$PAGE" | wc -c), bare Kestrel: $(curl -sk "$KESTREL$PAGE" | wc -c), nginx: $(curl -sk "$NGINX$PAGE" | wc -c))"
@@ -100,7 +111,7 @@ echo "body: $(wc -c < "$WORK/www$PAGE") bytes (service: $(curl -sk "$SERVICE$PAG
 declare -A URL=([service]=$SERVICE [kestrel]=$KESTREL [nginx]=$NGINX)
 echo "== warm-up"
 for server in service kestrel nginx; do
-  wrk -t"$THREADS" -c64 -d5s "${URL[$server]}$PAGE" > /dev/null
+  "${CLIENT_ON[@]}" wrk -t"$THREADS" -c64 -d5s "${URL[$server]}$PAGE" > /dev/null
 done
 
 # The order of the servers turns each round (service, Kestrel, nginx; then Kestrel, nginx,
@@ -114,7 +125,7 @@ for round in $(seq "$ROUNDS"); do
   declare -A RPS=()
   for server in "${turned[@]}"; do
     echo "== round $round/$ROUNDS, $server: wrk -t$THREADS -c64 -d${DURATION}s --latency $PAGE"
-    wrk -t"$THREADS" -c64 -d"${DURATION}s" --latency "${URL[$server]}$PAGE" | tee "$WORK/$server.txt"
+    "${CLIENT_ON[@]}" wrk -t"$THREADS" -c64 -d"${DURATION}s" --latency "${URL[$server]}$PAGE" | tee "$WORK/$server.txt"
     RPS[$server]=$(awk '/Requests\/sec/ {print $2}' "$WORK/$server.txt")
   done
   p99=$(awk '$1 == "99%" {print $2}' "$WORK/service.txt")
@@ -136,7 +147,7 @@ echo "rss before: $(rss) MiB"
   for _ in $(seq $((MIX_SECONDS / 5))); do sleep 5; printf "%s " "$(rss)"; done; echo
 ) > "$WORK/rss.txt" &
 SAMPLER=$!
-wrk -t"$THREADS" -c200 -d"${MIX_SECONDS}s" --latency -s "$HERE/mix.lua" "$SERVICE"
+"${CLIENT_ON[@]}" wrk -t"$THREADS" -c200 -d"${MIX_SECONDS}s" --latency -s "$HERE/mix.lua" "$SERVICE"
 wait "$SAMPLER"
 echo "rss every 5 s (MiB): $(cat "$WORK/rss.txt")"
 echo "service log errors: $(grep -ciE 'fail|error|exception' "$WORK/service.log" || true)"

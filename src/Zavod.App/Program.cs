@@ -1,10 +1,7 @@
 using System.Runtime.InteropServices;
 using Zavod.App.Scenes;
 using Zavod.App.Shell;
-using Zavod.Engine.Display;
-using Zavod.Engine.Files;
 using Zavod.Engine.Logging;
-using Zavod.Engine.Net;
 using Zavod.Engine.Raylib;
 using Zavod.Engine.Scenes;
 
@@ -12,7 +9,6 @@ namespace Zavod.App;
 
 internal static class Program
 {
-
     private static int Main(string[] args)
     {
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -35,15 +31,22 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        Log.AddSink(new ConsoleLogSink());
-        using var file = new FileLogSink(AppFolders.LogFilePath);
-        Log.AddSink(file);
-        Log.Info($"Zavod starting; log at {file.Path}");
-        StartupTrace.Mark("logging");
+
+        // The window opens on this thread at once; what the process needs besides it (logging, the logo's mark,
+        // the held services) is made on a worker meanwhile, since opening the window (GLX, Mesa) keeps this
+        // thread busy and the other cores idle. The window waits for that work before the first scene.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var windowOpened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var launching = options.Scene == SceneNames.Launch;
+        using var prepared = new ProcessPreparation(launching, firstFrame.Task, windowOpened.Task);
+        var preparing = prepared.Start();
         SceneCatalog.RegisterAll();
         DeveloperScenes.RegisterAll(options.SceneArguments);
         if (!SceneManager.IsRegistered(options.Scene))
         {
+            firstFrame.TrySetCanceled();
+            windowOpened.TrySetCanceled();
+            WaitForStart(preparing);
             Log.Error($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes)}");
             return 2;
         }
@@ -54,32 +57,19 @@ internal static class Program
         using var stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
 
-        // Before the first request: the shared connection handler reads its connect time-out once. Reading the
-        // settings file takes a while on a cold start (JSON's first use); the logo needs nothing of it, so there it
-        // is read once the logo's first frame is on the screen, and the services start after it: on a busy
-        // machine the reading took its share of the cores the window opened on. A first scene other than the
-        // logo starts the services at once, and they may ask before the window is open.
-        var launching = options.Scene == SceneNames.Launch;
-        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var windowOpened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task limitsSet;
-        if (launching)
+        // Another first scene may ask the services for something in its first frame: it starts as before,
+        // with the settings read and everything prepared before its window opens.
+        if (!launching)
         {
-            // At the scale of the window about to open: its default size.
-            LogoMark.Prepare(LaunchScene.LogoPixels(Screen.UiScale));
-            limitsSet = SetLimitsAfterAsync(firstFrame.Task);
-        }
-        else
-        {
-            limitsSet = Task.Run(SetLimits);
-            WaitForStart(limitsSet);
+            WaitForStart(preparing);
         }
 
-        // The services start beside the logo, once its first frame is on the screen and the settings are read,
-        // so that the window opens and draws at once; the menu's first request waits for them (it comes after the
-        // logo's wait). Another first scene may wait for them in its first frame: there they start as soon as the
-        // window is open, not before, since the recognition service's OpenCV brings GTK and GL libraries of its own.
-        EmbeddedServices.Start(after: launching ? limitsSet : windowOpened.Task);
+        return Run(options, startedAt, firstFrame, windowOpened, preparing, prepared);
+    }
+
+    private static int Run(CommandLine options, long startedAt, TaskCompletionSource firstFrame, TaskCompletionSource windowOpened,
+        Task preparing, ProcessPreparation prepared)
+    {
         try
         {
             return WindowHost.Run(new WindowOptions
@@ -91,11 +81,13 @@ internal static class Program
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 FirstFrameShown = firstFrame,
                 WindowOpened = windowOpened,
-                FirstSceneText = launching ? LaunchScene.Text : [],
+                Prepared = preparing,
+                FirstSceneText = options.Scene == SceneNames.Launch ? LaunchScene.Text : [],
             });
         }
         catch (FileNotFoundException exception)
         {
+            WaitForStart(preparing);
             Log.Error(exception.Message);
             return 1;
         }
@@ -108,32 +100,10 @@ internal static class Program
 #pragma warning restore RS0030
 
             // Settings that could not be read end the start, as they do before the window of another first scene.
-            if (limitsSet.IsFaulted)
+            if (prepared.LimitsSet is { IsFaulted: true } limitsSet)
             {
                 WaitForStart(limitsSet);
             }
-        }
-    }
-
-    private static void SetLimits()
-    {
-        StartupTrace.Mark("settings: reading");
-        HttpLimits.Current = AppSettings.Current.Network.ToLimits();
-        StartupTrace.Mark("settings: read");
-    }
-
-    /// <summary>Reads the settings once the first frame is shown; cancelled with it (no window), and closes the window if they cannot be read.</summary>
-    private static async Task SetLimitsAfterAsync(Task firstFrameShown)
-    {
-        await firstFrameShown.ConfigureAwait(false);
-        try
-        {
-            await Task.Run(SetLimits).ConfigureAwait(false);
-        }
-        catch
-        {
-            WindowHost.RequestClose();
-            throw;
         }
     }
 

@@ -79,7 +79,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var font = fonts.Get(fontSize, bold);
+        var font = fonts.Get(fontSize, bold, text);
         var count = 0;
         foreach (var rune in text.EnumerateRunes())
         {

@@ -39,6 +39,7 @@ public static class WindowHost
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
+            WaitFor(options.Prepared);
             Log.Error("There is no display to open the window on. Run under a virtual one: xvfb-run -a -s \"-screen 0 1280x1024x24\" ./run.sh");
             return 2;
         }
@@ -46,7 +47,18 @@ public static class WindowHost
         // A missing font stops the start before any window opens (the cache finds the files).
         var fonts = new RaylibFontCache();
         var scale = Screen.UiScaleAt(options.Width, options.Height);
-        fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold)));
+        var fontsPrepared = Task.Run(() => fonts.Prepare(options.FirstSceneText.Select(text => (text.Size * scale, text.Bold, (string?)text.Characters))));
+
+        // The engine's static state (its frame systems, the input's and the pointer routing's collections) is made
+        // beside the opening window too: the framework's collections over the engine's own value types that it
+        // makes are JIT-compiled there instead of in the first frame (no image compiled ahead can hold them).
+        var engineReady = Task.Run(() =>
+        {
+            foreach (var type in new[] { typeof(Engine), typeof(Input.Input), typeof(UI.EventSystem), typeof(Threading.MainThread) })
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
+        });
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -54,10 +66,15 @@ public static class WindowHost
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         StartupTrace.Mark("window open");
         windowOpenAt = Stopwatch.GetElapsedTime(options.StartedAt);
-        options.WindowOpened?.TrySetResult();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
+            // Both were made beside the opening window; the cache is the frame thread's alone from here on.
+            WaitFor(fontsPrepared);
+            WaitFor(engineReady);
+            WaitFor(options.Prepared);
+            StartupTrace.Mark("preparations taken");
+            options.WindowOpened?.TrySetResult();
             return Loop(options, fonts);
         }
         finally
@@ -168,6 +185,7 @@ public static class WindowHost
                 StartupTrace.Mark("first frame shown");
                 Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the application started (window open at {windowOpenAt.TotalMilliseconds:F0} ms, first scene built at {sceneBuiltAt.TotalMilliseconds:F0} ms)");
                 options.FirstFrameShown?.TrySetResult();
+                fonts.CompleteAtlases();
                 StartupTrace.Report();
             }
 
@@ -178,6 +196,14 @@ public static class WindowHost
         Screen.OrientationRequested -= Reshape;
         Log.Info("Window closed");
         return 0;
+    }
+
+    /// <summary>Waits for work started before the window opened; only before the first frame.</summary>
+    private static void WaitFor(Task? work)
+    {
+#pragma warning disable RS0030
+        work?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     private static void Reshape(ScreenOrientation orientation)

@@ -35,10 +35,18 @@ public sealed record WindowOptions
     public TaskCompletionSource? WindowOpened { get; init; }
 
     /// <summary>
-    /// The text the first scene draws, as its labels give it (size in layout units, weight): the font atlases for it
-    /// are made on worker threads while the window opens, instead of in the first frame.
+    /// Work the first scene needs that is not the window's (the application's logging, pictures drawn ahead), done on
+    /// another thread while the window opens: the window waits for it once it is open, before building the first
+    /// scene, and before logging that it cannot open at all. Its failure closes the window and is rethrown.
     /// </summary>
-    public IReadOnlyList<(float Size, bool Bold)> FirstSceneText { get; init; } = [];
+    public Task? Prepared { get; init; }
+
+    /// <summary>
+    /// The text the first scene draws, as its labels give it (size in layout units, weight, the characters): font
+    /// atlases holding just those characters are made on worker threads while the window opens, instead of whole
+    /// alphabets in the first frame; the whole atlases follow once the first frame is shown.
+    /// </summary>
+    public IReadOnlyList<(float Size, bool Bold, string Characters)> FirstSceneText { get; init; } = [];
 
     public int Width { get; init; } = Display.Screen.DefaultPortraitWidth;
 

@@ -133,9 +133,35 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
     [InlineData("/api/news/one/0/")]
     public async Task UnknownIdsAreNotFound(string path)
     {
-        using var response = await service.Client.GetAsync(path);
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        // The second time from the cache, which remembers the id as having no record.
+        for (var ask = 0; ask < 2; ask++)
+        {
+            using var response = await service.Client.GetAsync(path);
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        }
+    }
+
+    [Theory]
+    [InlineData("/api/news/all-limited/offset/3/limit/4")]
+    [InlineData("/api/news/one/2/")]
+    [InlineData("/api/news/all-tags/")]
+    [InlineData("/api/article/one/2/")]
+    [InlineData("/api/gallery/all/")]
+    [InlineData("/api/gallery/all-photos-albums-limited/offset/1/limit/3/")]
+    [InlineData("/api/gallery/all-videos-limited/offset/2/limit/2/")]
+    public async Task AnAnswerFromTheCacheIsTheAnswerBuiltAndHeadGivesItsHeadersWithoutIt(string path)
+    {
+        var built = await Fetch(HttpMethod.Get, path);
+        var kept = await Fetch(HttpMethod.Get, path);
+        var head = await Fetch(HttpMethod.Head, path);
+
+        Assert.All(new[] { built, kept, head }, answer => Assert.Equal((HttpStatusCode.OK, "application/json"), (answer.Status, answer.Type)));
+        Assert.NotEmpty(built.Body);
+        Assert.Equal(built.Body, kept.Body);
+        Assert.Equal((long?)built.Body.Length, kept.Length);
+        Assert.Equal((long?)built.Body.Length, head.Length);
+        Assert.Empty(head.Body);
     }
 
     [Fact]
@@ -192,6 +218,13 @@ public sealed class EndpointTests(ServiceFixture service) : IClassFixture<Servic
             var expected = address.EndsWith(".mp4", StringComparison.Ordinal) ? "video/mp4" : "image/jpeg";
             Assert.Equal(expected, response.Content.Headers.ContentType?.MediaType);
         }
+    }
+
+    private async Task<(HttpStatusCode Status, string? Type, long? Length, byte[] Body)> Fetch(HttpMethod method, string path)
+    {
+        using var response = await service.Client.SendAsync(new HttpRequestMessage(method, path));
+        var headers = response.Content.Headers;
+        return (response.StatusCode, headers.ContentType?.MediaType, headers.ContentLength, await response.Content.ReadAsByteArrayAsync());
     }
 
     private async Task<T> Get<T>(string path)

@@ -75,6 +75,68 @@ public sealed class FontWindowTests
         });
     }
 
+    [Fact]
+    public void AnAtlasOfTheFirstScenesCharactersDrawsAndMeasuresAsTheWholeOneAndGivesWayToItForAnyOther()
+    {
+        Assert.True(AppProcess.HasDisplay, "Window tests need an X display: run them through ./test.sh, which uses xvfb-run.");
+
+        // As the window makes the logo's tagline: only its characters, while the window opens.
+        const string tagline = "Новости, история и дополненная реальность";
+        var small = new RaylibFontCache();
+        small.Prepare([(40f, false, (string?)tagline)]);
+        HiddenRaylibWindow.Run(() =>
+        {
+            using var smallRenderer = new RaylibRenderer(small);
+            var wholeFonts = new RaylibFontCache();
+            using var wholeRenderer = new RaylibRenderer(wholeFonts);
+
+            Assert.Equal(Picture(wholeRenderer, tagline), Picture(smallRenderer, tagline));
+            Assert.True(small.IsPartial(40, bold: false), "the tagline was drawn from the small atlas");
+
+            // Measuring never reads the small atlas: "З" is not in it.
+            Assert.Equal(wholeFonts.MeasureWidth("Завод", 40, bold: false), small.MeasureWidth("Завод", 40, bold: false));
+            Assert.True(small.IsPartial(40, bold: false));
+
+            Assert.Equal(Picture(wholeRenderer, "Завод " + tagline), Picture(smallRenderer, "Завод " + tagline));
+            Assert.False(small.IsPartial(40, bold: false), "a character the small atlas lacks brought the whole one");
+            Assert.Equal(Picture(wholeRenderer, tagline), Picture(smallRenderer, tagline));
+
+            // Asked first for any text at all, a size made small ahead gives the whole atlas.
+            using var other = new RaylibFontCache();
+            other.Prepare([(40f, false, (string?)tagline)]);
+            Assert.Equal(Codepoints.All.Length, other.Get(40, bold: false).Font.GlyphCount);
+            Assert.False(other.IsPartial(40, bold: false));
+        });
+    }
+
+    /// <summary>The pixels of a text drawn at 40 px into a picture of its own, off the (small) hidden window.</summary>
+    private static unsafe byte[] Picture(RaylibRenderer renderer, string text)
+    {
+        var target = Raylib_cs.Raylib.LoadRenderTexture(1100, 60);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.White);
+            renderer.DrawText(text, new System.Numerics.Vector2(4, 4), 40, bold: false, Zavod.Engine.Rendering.Color.Black);
+            Raylib_cs.Raylib.EndTextureMode();
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var bytes = new ReadOnlySpan<byte>(image.Data, Raylib_cs.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
+                Assert.Contains(bytes, b => b < 128);
+                return bytes;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private static unsafe void AssertSameAtlas(Font expected, Font actual)
     {
         Assert.Equal((expected.BaseSize, expected.GlyphCount, expected.GlyphPadding), (actual.BaseSize, actual.GlyphCount, actual.GlyphPadding));

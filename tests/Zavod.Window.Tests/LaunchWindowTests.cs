@@ -62,6 +62,39 @@ public sealed class LaunchWindowTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("Scene 'launch' loaded", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string[], string?, string> StopsBeforeAnyWindow => new()
+    {
+        { ["--scene", "nowhere"], null, "There is no scene 'nowhere'" },
+        { [], "DISPLAY", "There is no display to open the window on" },
+    };
+
+    /// <summary>
+    /// The log is made on another thread while the window opens: a start that stops before any window still writes
+    /// its reason after the start line, on the console and in the log file.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StopsBeforeAnyWindow))]
+    public void AStartThatCannotOpenItsWindowLogsWhyOnTheConsoleAndInTheFile(string[] arguments, string? emptied, string reason)
+    {
+        var environment = new Dictionary<string, string>();
+        if (emptied is not null)
+        {
+            environment[emptied] = string.Empty;
+        }
+
+        using var run = new AppProcess(environment, arguments);
+
+        Assert.Equal(2, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains(run.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+
+        // In order in the file (the console's output and error streams reach the test each at its own pace).
+        var logged = File.ReadAllLines(Path.Combine(run.Root, "state", "zavod.log")).ToList();
+        var started = logged.FindIndex(l => l.Contains("Zavod starting", StringComparison.Ordinal));
+        var stopped = logged.FindIndex(l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.True(started >= 0 && stopped > started, $"the start line, then why it stopped:\n{string.Join('\n', logged)}");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("loaded", StringComparison.Ordinal));
+    }
+
     private static DateTime Stamp(string line) =>
         DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 }

@@ -17,6 +17,14 @@ internal static class Program
             return 2;
         }
 
+        // The standalone content service's socket settings (SocketCompletions, UnsafePreferInlineScheduling), so that
+        // the two differ only in what they do per request.
+        const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(inlineCompletions)))
+        {
+            Environment.SetEnvironmentVariable(inlineCompletions, "1");
+        }
+
         var body = File.ReadAllBytes(args[2]);
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
@@ -30,6 +38,7 @@ internal static class Program
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
             }
         });
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
         app.MapGet(args[1], () => Results.Bytes(body, "application/json"));
         app.Run();

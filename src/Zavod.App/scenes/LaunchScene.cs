@@ -15,9 +15,11 @@ public static class LaunchScene
 
     private const int WordSize = 128;
     private const int TaglineSize = 40;
+    private const string Word = "Zavod";
+    private const string Tagline = "Новости, история и дополненная реальность";
 
-    /// <summary>The sizes and weights of the logo's text, for the window to make their fonts while it opens.</summary>
-    public static IReadOnlyList<(float Size, bool Bold)> Text { get; } = [(WordSize, true), (TaglineSize, false)];
+    /// <summary>The logo's text with its sizes and weights, for the window to make its fonts while it opens.</summary>
+    public static IReadOnlyList<(float Size, bool Bold, string Characters)> Text { get; } = [(WordSize, true, Word), (TaglineSize, false, Tagline)];
 
     /// <summary>
     /// The mark's side in pixels at this scale of the layout: it is drawn at the size it shows (<see cref="LogoMark.Prepare"/>
@@ -36,14 +38,14 @@ public static class LaunchScene
         var mark = UiFactory.CreateImage("Mark", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(LogoSize, LogoSize), Engine.Rendering.Color.White, Sprite.Whole(LogoMark.Take(LogoPixels(Screen.UiScale))));
         mark.PreserveAspect = true;
 
-        var word = UiFactory.CreateLabel("Word", canvas.Transform, "Zavod", WordSize, Palette.Brand, TextAlignment.MiddleCenter, bold: true);
+        var word = UiFactory.CreateLabel("Word", canvas.Transform, Word, WordSize, Palette.Brand, TextAlignment.MiddleCenter, bold: true);
         var wordRect = word.RectTransform;
         wordRect.AnchorMin = new Vector2(0, 0.5f);
         wordRect.AnchorMax = new Vector2(1, 0.5f);
         wordRect.SizeDelta = new Vector2(0, 180);
         wordRect.AnchoredPosition = new Vector2(0, -200);
 
-        var tagline = UiFactory.CreateLabel("Tagline", canvas.Transform, "Новости, история и дополненная реальность", TaglineSize, Palette.MutedText);
+        var tagline = UiFactory.CreateLabel("Tagline", canvas.Transform, Tagline, TaglineSize, Palette.MutedText);
         var taglineRect = tagline.RectTransform;
         taglineRect.AnchorMin = new Vector2(0, 0.5f);
         taglineRect.AnchorMax = new Vector2(1, 0.5f);

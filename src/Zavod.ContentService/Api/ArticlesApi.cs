@@ -7,10 +7,12 @@ public static class ArticlesApi
 {
     public static IEndpointRouteBuilder MapArticlesApi(this IEndpointRouteBuilder app)
     {
+        // Taken once: a service given to each request as a parameter costs every request a scope of its own.
+        var content = app.ServiceProvider.GetRequiredService<ContentResponses>();
         var articles = app.MapGroup("/api/article");
-        articles.MapGetAndHead("/all/", GetAllGroups);
-        articles.MapGetAndHead("/one-group/{id}/", GetGroup);
-        articles.MapGetAndHead("/one/{id}/", GetArticle);
+        articles.MapGetAndHead("/all/", (HttpContext context) => GetAllGroups(context, content));
+        articles.MapGetAndHead("/one-group/{id}/", (string id, HttpContext context) => GetGroup(id, context, content));
+        articles.MapGetAndHead("/one/{id}/", (string id, HttpContext context) => GetArticle(id, context, content));
         return app;
     }
 

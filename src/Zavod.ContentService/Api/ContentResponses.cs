@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Zavod.ContentService.Model;
@@ -26,11 +27,53 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
             return Task.FromResult(problem!);
         }
 
-        return Cached(context, $"{keyPrefix}:{number}", urls => read(number, urls), type, () => Problems.NotFound(kind, number));
+        var key = $"{keyPrefix}:{number}";
+        return TryKept(key, out var kept) && kept.Body.Length > 0
+            ? Task.FromResult<IResult>(kept)
+            : CachedRecordAsync(context, key, number, kind, read, type);
     }
 
-    public async Task<IResult> Cached<T>(HttpContext context, string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type,
+    /// <summary>A page of an array, its rows read by <paramref name="rows"/> from the offset and the count of the page.</summary>
+    public Task<IResult> CachedPage<T>(HttpContext context, string key, int skip, int take,
+        Func<int, int, MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item) =>
+        TryKept(key, out var kept)
+            ? Task.FromResult<IResult>(kept)
+            : CachedArrayAsync(context, key, (urls, cancel) => rows(skip, take, urls, cancel), item);
+
+    // Apart from the method above, so that what a miss needs is made only on a miss.
+    private Task<IResult> CachedRecordAsync<T>(HttpContext context, string key, int number, string kind, Func<int, MediaAddresses, T?> read,
+        JsonTypeInfo<T> type)
+        where T : class =>
+        CachedAsync(context, key, urls => read(number, urls), type, () => Problems.NotFound(kind, number));
+
+    public Task<IResult> Cached<T>(HttpContext context, string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type,
         Func<IResult>? missing = null)
+        where T : class =>
+        TryKept(key, out var kept) && (missing is null || kept.Body.Length > 0)
+            ? Task.FromResult<IResult>(kept)
+            : CachedAsync(context, key, read, type, missing);
+
+    /// <summary>
+    /// A cached JSON array of <paramref name="rows"/>, read one at a time; an array too large to
+    /// cache is written to the client as the rows are read, so no request holds all of it in memory.
+    /// </summary>
+    public Task<IResult> CachedArray<T>(HttpContext context, string key,
+        Func<MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item) =>
+        TryKept(key, out var kept) ? Task.FromResult<IResult>(kept) : CachedArrayAsync(context, key, rows, item);
+
+    /// <summary>
+    /// The kept answer for <paramref name="key"/>, if there is one small enough to keep: what nearly every request
+    /// of a cached endpoint gets. Reading nothing and building nothing else, it is the part of a request the
+    /// service spends most of its time in, so handlers ask it before they make what a miss needs.
+    /// </summary>
+    public bool TryKept(string key, [NotNullWhen(true)] out JsonBody? answer)
+    {
+        answer = cache.TryGet(key, out var body) && body is not null ? new JsonBody(body) : null;
+        return answer is not null;
+    }
+
+    private async Task<IResult> CachedAsync<T>(HttpContext context, string key, Func<MediaAddresses, T?> read, JsonTypeInfo<T> type,
+        Func<IResult>? missing)
         where T : class
     {
         if (!cache.TryGet(key, out var body))
@@ -48,7 +91,12 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
             }, context.RequestAborted);
         }
         // A single record past the cache's size is rare (a gallery of very many albums): build it each time.
-        body ??= read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
+        if (body is null)
+        {
+            await PoolThread.EnterAsync();
+            body = read(address.Media) is { } large ? JsonSerializer.SerializeToUtf8Bytes(large, type) : [];
+        }
+
         if (body.Length == 0 && missing is not null)
         {
             return missing();
@@ -57,11 +105,7 @@ public sealed class ContentResponses(ContentRepository repository, ResponseCache
         return new JsonBody(body);
     }
 
-    /// <summary>
-    /// A cached JSON array of <paramref name="rows"/>, read one at a time; an array too large to
-    /// cache is written to the client as the rows are read, so no request holds all of it in memory.
-    /// </summary>
-    public async Task<IResult> CachedArray<T>(HttpContext context, string key,
+    private async Task<IResult> CachedArrayAsync<T>(HttpContext context, string key,
         Func<MediaAddresses, CancellationToken, IEnumerable<T>> rows, JsonTypeInfo<T> item)
     {
         if (!cache.TryGet(key, out var body))

@@ -7,17 +7,19 @@ public static class GalleryApi
 {
     public static IEndpointRouteBuilder MapGalleryApi(this IEndpointRouteBuilder app)
     {
+        // Taken once: a service given to each request as a parameter costs every request a scope of its own.
+        var content = app.ServiceProvider.GetRequiredService<ContentResponses>();
         var gallery = app.MapGroup("/api/gallery");
-        gallery.MapGetAndHead("/all/", GetGallery);
-        gallery.MapGetAndHead("/all-photos-albums/", GetAllPhotoAlbums);
-        gallery.MapGetAndHead("/all-photos-albums-limited/offset/{offset}/limit/{limit}/", GetPhotoAlbumsLimited);
-        gallery.MapGetAndHead("/one-photos-album/{id}/", GetPhotoAlbum);
-        gallery.MapPost("/photos-search/", SearchPhotoAlbums);
-        gallery.MapGetAndHead("/all-videos-albums/", GetAllVideoAlbums);
-        gallery.MapGetAndHead("/one-videos-album/{id}/", GetVideoAlbum);
-        gallery.MapGetAndHead("/all-videos/", GetAllVideos);
-        gallery.MapGetAndHead("/all-videos-limited/offset/{offset}/limit/{limit}/", GetVideosLimited);
-        gallery.MapPost("/videos-search/", SearchVideos);
+        gallery.MapGetAndHead("/all/", (HttpContext context) => GetGallery(context, content));
+        gallery.MapGetAndHead("/all-photos-albums/", (HttpContext context) => GetAllPhotoAlbums(context, content));
+        gallery.MapGetAndHead("/all-photos-albums-limited/offset/{offset}/limit/{limit}/", (string offset, string limit, HttpContext context) => GetPhotoAlbumsLimited(offset, limit, context, content));
+        gallery.MapGetAndHead("/one-photos-album/{id}/", (string id, HttpContext context) => GetPhotoAlbum(id, context, content));
+        gallery.MapPost("/photos-search/", (RequestSearchPhotoAlbums body) => SearchPhotoAlbums(body, content));
+        gallery.MapGetAndHead("/all-videos-albums/", (HttpContext context) => GetAllVideoAlbums(context, content));
+        gallery.MapGetAndHead("/one-videos-album/{id}/", (string id, HttpContext context) => GetVideoAlbum(id, context, content));
+        gallery.MapGetAndHead("/all-videos/", (HttpContext context) => GetAllVideos(context, content));
+        gallery.MapGetAndHead("/all-videos-limited/offset/{offset}/limit/{limit}/", (string offset, string limit, HttpContext context) => GetVideosLimited(offset, limit, context, content));
+        gallery.MapPost("/videos-search/", (RequestSearchVideos body) => SearchVideos(body, content));
         return app;
     }
 
@@ -39,8 +41,7 @@ public static class GalleryApi
             return Task.FromResult(problem!);
         }
 
-        return content.CachedArray(context, $"photo-albums:{skip}:{take}",
-            (urls, cancel) => content.Repository.PhotoAlbums(skip, take, urls, cancel), ContentJsonContext.Wire.PhotosAlbum);
+        return content.CachedPage(context, $"photo-albums:{skip}:{take}", skip, take, content.Repository.PhotoAlbums, ContentJsonContext.Wire.PhotosAlbum);
     }
 
     private static Task<IResult> GetPhotoAlbum(string id, HttpContext context, ContentResponses content) =>
@@ -72,8 +73,7 @@ public static class GalleryApi
             return Task.FromResult(problem!);
         }
 
-        return content.CachedArray(context, $"videos:{skip}:{take}",
-            (urls, cancel) => content.Repository.Videos(skip, take, urls, cancel), ContentJsonContext.Wire.VideoItem);
+        return content.CachedPage(context, $"videos:{skip}:{take}", skip, take, content.Repository.Videos, ContentJsonContext.Wire.VideoItem);
     }
 
     private static IResult SearchVideos(RequestSearchVideos body, ContentResponses content)

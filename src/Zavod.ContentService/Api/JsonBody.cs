@@ -8,6 +8,8 @@ public sealed class JsonBody(byte[] body) : IResult
 {
     public const string ContentType = "application/json; charset=utf-8";
 
+    public byte[] Body => body;
+
     public Task ExecuteAsync(HttpContext httpContext)
     {
         var response = httpContext.Response;

@@ -23,6 +23,7 @@ public sealed class StreamedJsonArray<T>(Func<CancellationToken, IEnumerable<T>>
             return;
         }
 
+        await PoolThread.EnterAsync();
         var pipe = response.BodyWriter;
         await using var writer = new Utf8JsonWriter(pipe, ContentJsonContext.WireWriter);
         writer.WriteStartArray();
@@ -36,6 +37,9 @@ public sealed class StreamedJsonArray<T>(Func<CancellationToken, IEnumerable<T>>
             {
                 flushed = writer.BytesCommitted;
                 await pipe.FlushAsync(aborted);
+
+                // A flush that waited for the client may go on on the thread that saw the client read.
+                await PoolThread.EnterAsync();
             }
         }
         writer.WriteEndArray();

@@ -98,6 +98,7 @@ public static class CommandLine
 
     private static async Task<int> ServeAsync(CommandOptions options)
     {
+        SocketCompletions.InlineUnlessSet();
         var urls = (options.Value("--urls") ?? DefaultUrls).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         await using var app = await ServiceApp.BuildAsync(new ServiceSettings
         {

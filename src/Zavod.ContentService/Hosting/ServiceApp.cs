@@ -83,6 +83,16 @@ public static class ServiceApp
             });
         });
 
+        // The standalone service runs a request on the thread its bytes arrived on instead of handing it to another:
+        // a cached answer is a copy of bytes, and the hand-over cost more than the answer. With the socket engine
+        // completing on its own threads too (SocketCompletions), what reads the database (a miss of the cache, the
+        // searches) moves to the pool (PoolThread). The service embedded in the app keeps Kestrel's defaults: it
+        // serves one window, and its process's pool also runs the window's downloads and decoding.
+        if (!settings.Embedded)
+        {
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
+        }
+
         var database = ContentDatabase.Open(settings.DataFolder);
         var publicBase = settings.PublicBaseAddress ?? builder.Configuration["Content:PublicBaseAddress"];
 

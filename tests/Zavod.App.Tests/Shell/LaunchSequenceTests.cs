@@ -192,7 +192,7 @@ public sealed class LaunchSequenceTests : IDisposable
         host.LoadScene(SceneNames.Launch);
 
         var drawn = host.Scene.RootObjects.SelectMany(root => root.GetComponentsInChildren<Label>())
-            .Select(label => ((float)label.FontSize, label.Bold)).Distinct().Order();
+            .Select(label => ((float)label.FontSize, label.Bold, label.Text)).Distinct().Order();
         Assert.Equal(drawn, LaunchScene.Text.Order());
     }
 
