@@ -105,6 +105,11 @@ internal static class TrackingBench
         }
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null;
         bool traceAll = Environment.GetEnvironmentVariable("BENCH_TRACE") is not null;
+        if (traceAll)
+        {
+            tracker.Trace = line => Console.WriteLine($"      run {run} tracker: {line}");
+        }
+
         var tracked = new bool[frames.Length];
         var still = new List<System.Numerics.Vector2[]>();
         var trace = new List<string>();
