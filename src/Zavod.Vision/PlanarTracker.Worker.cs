@@ -7,6 +7,10 @@ public sealed partial class PlanarTracker
     private readonly FlowScratch workerFlow = new();
     private bool lastJobWasDetection;
 
+    /// <summary>A share of the target in view that counts as the whole of it.</summary>
+    private const double WholeInView = 0.9;
+
+    /// <summary>For benchmarks: one line for each thing the worker's results did to the tracked poses.</summary>
     internal Action<string>? Trace { get; set; }
 
     private sealed record WorkerJob(long FrameIndex, Mat Gray, IReadOnlyList<TrackerTarget> Targets, Homography? Pose);
@@ -14,7 +18,8 @@ public sealed partial class PlanarTracker
     /// <summary>
     /// A detection (TrackedPose null), already carried to frame <paramref name="FrameIndex"/>, or a
     /// correction of the pose the tracker had in that frame; <paramref name="Trusted"/> when it comes
-    /// from a fresh detection in that frame rather than from ECC alone.
+    /// from a fresh detection in that frame rather than from ECC alone; <paramref name="Pinned"/> when the
+    /// frame's pixels pin its corners (<see cref="CornerRefiner"/>).
     /// </summary>
     private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose, bool Trusted = false, bool Pinned = false);
 
@@ -116,21 +121,26 @@ public sealed partial class PlanarTracker
             {
                 continue;
             }
-            // A fit on part of the print extrapolates its far side: where the print's pixels pin the
-            // corners, the dense alignment gives them; where they do not, the pose is only provisional.
-            var pinned = Pin(job.Gray, t, match.Homography);
-            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, pinned ?? match.Homography);
+            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, match.Homography);
             if (pose is null)
             {
                 continue;
             }
-            // Acquire only with most of the target in view: a pose fitted on a small part of it
-            // extrapolates its far side badly, and that error would be carried on by the flow.
+            // Acquire only with most of the target in view, and with part of it out of view only on corners
+            // its pixels pin: a pose fitted on part of it extrapolates its far side, tens of pixels off at
+            // times, and the correction that comes once the whole print is seen lands when it stands still.
+            // The pinning is worked out only for what is in view enough, so the next detection is not kept waiting.
             double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows);
-            if (share < options.MinAcquireShare || (pinned is null && share < 0.9))
+            var pinned = share < options.MinAcquireShare ? null : Pin(job.Gray, t, match.Homography);
+            if (share < options.MinAcquireShare || (pinned is null && share < WholeInView))
             {
                 Trace?.Invoke($"detection of {job.FrameIndex} refused share {share:F2} pinned {pinned is not null}");
                 continue;
+            }
+            // The pinned corners, found in the detection's frame, carried as a correction of the features' fit.
+            if (pinned is not null)
+            {
+                pose = pose.After(match.Homography.Inverse().After(pinned));
             }
 
             results.Enqueue(new WorkerResult(t, index, pose, null, Pinned: pinned is not null));
@@ -216,7 +226,7 @@ public sealed partial class PlanarTracker
             return;
         }
         // A pose found on part of the target is checked again each time clearly more of it is in view.
-        bool grown = t.NeedsRedetection && (share > 0.9 || share > t.DetectedShare + 0.15);
+        bool grown = t.NeedsRedetection && (share > WholeInView || share > t.DetectedShare + 0.15);
         var refined = Refine(job.Gray, t, job.Pose);
         bool plausible = refined is not null && MaxShift(outline, refined.TransformRectangle(w, h)) < 0.2 * Size(outline);
         if (plausible && !grown)
@@ -249,7 +259,7 @@ public sealed partial class PlanarTracker
         }
 
         t.DetectedShare = share;
-        if (share > 0.9)
+        if (share > WholeInView)
         {
             t.NeedsRedetection = false;
         }
@@ -317,7 +327,7 @@ public sealed partial class PlanarTracker
         double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
         t.IsTracked = true;
         t.DetectedShare = share;
-        t.NeedsRedetection = !r.Pinned && share < 0.9;
+        t.NeedsRedetection = !r.Pinned && share < WholeInView;
         t.Pose = pose;
         // In the previous frame the flow step of the tracked targets takes it on; else already in this one.
         t.PoseFrame = r.FrameIndex == previousIndex ? previousIndex : frameIndex;
