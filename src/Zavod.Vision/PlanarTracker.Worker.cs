@@ -280,7 +280,10 @@ public sealed partial class PlanarTracker
     private Homography? Pin(Mat gray, TrackerTarget t, Homography imageToFrame)
     {
         var toImage = t.Model.ModelToImage;
-        return CornerRefiner.Refine(gray, t.Model, imageToFrame.After(toImage), options.Refinement, out _)?.After(toImage.Inverse());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pinned = CornerRefiner.Refine(gray, t.Model, imageToFrame.After(toImage), options.Refinement, out _)?.After(toImage.Inverse());
+        Trace?.Invoke($"pin {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms, pinned {pinned is not null}");
+        return pinned;
     }
 
     private static double MaxShift(System.Numerics.Vector2[] a, System.Numerics.Vector2[] b) => a.Zip(b, System.Numerics.Vector2.Distance).Max();
