@@ -84,7 +84,7 @@ public static class WindowHost
         // Frames whose picture did not change are not drawn: the loop still polls input and waits for the frame
         // time, and the window keeps showing the last picture (its buffers are swapped only after a drawn frame).
         Engine.DrawOnlyChanges = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZAVOD_DRAW_EVERY_FRAME"));
-        Input.Input.LogFingers = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZAVOD_LOG_FINGERS"));
+        Input.Input.LogInput = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZAVOD_LOG_INPUT"));
         Raylib_cs.Raylib.SetTargetFPS(0);
         var pacer = new FramePacer();
         var wall = Stopwatch.StartNew();

@@ -37,7 +37,7 @@ public sealed class ARPlaybackWindowTests
         // The side menu's AR entry, then the help overlay's skip button at the top right.
         XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand, 40) > 0.7, "the side menu open");
-        XInput.Click(window, 160, 198 + (66 * 7));
+        XInput.Click(window, run, 160, 198 + (66 * 7));
         WaitForLine(run, "Scene 'AR Scene' loaded");
         ScreenWait.SkipHelp(window, run, 430, 60);
 
@@ -55,7 +55,7 @@ public sealed class ARPlaybackWindowTests
             Assert.True(run.WaitForCount("Simulated photograph at", notches + 1, Patience), "the wheel notch was taken");
         }
 
-        Drag(window, shift: true, from: (150, 250), to: (150, 150));
+        Drag(window, run, shift: true, from: (150, 250), to: (150, 150));
 
         // The print's pictures do not change, the video's do: what changes between two photographs a
         // second apart is the video, and on a tilted print it is a trapezoid. While the tracker still
@@ -102,7 +102,7 @@ public sealed class ARPlaybackWindowTests
         WaitForLine(run, "Clear signal");
         // Three seconds of play untouched hide the controls; a tap on the video brings them back.
         WaitForScreen(run, window, "full-screen.png", s => s.Width > s.Height && s.ShareNear(0.3, 0.84, 0.7, 0.96, Brand) < 0.02);
-        XInput.Click(window, 700, 300);
+        XInput.Click(window, run, 700, 300);
         // Once the slides have settled: the bottom row of buttons and the progress bar above it.
         var full = WaitForScreen(run, window, "full-screen-with-controls.png", s =>
             s.Width > s.Height && s.ShareNear(0.45, 0.84, 0.55, 0.96, Brand) > 0.3 && BarShare(s) > 0.6);
@@ -111,7 +111,7 @@ public sealed class ARPlaybackWindowTests
         var close = WaitForScreen(run, window, "full-screen-close-button.png", s => s.Width > s.Height && s.ShareNear(0.84, 0.05, 0.97, 0.13, Brand, 40) > 0.4);
 
         // The close button: the scanner again, tall, the camera picture back and the close button gone.
-        XInput.Click(window, (int)(close.Width * 0.88), (int)(close.Height * 0.07));
+        XInput.Click(window, run, (int)(close.Width * 0.88), (int)(close.Height * 0.07));
         var scanner = WaitForScreen(run, window, "scanner-after-close.png", s =>
             s.Height > s.Width && s.ShareNear(0.0, 0.3, 1.0, 0.7, Black, 6) < 0.2);
         Assert.True(scanner.ShareNear(0.6, 0.0, 1.0, 0.08, Brand, 40) < 0.2, "the close button is gone");
@@ -132,40 +132,21 @@ public sealed class ARPlaybackWindowTests
     /// mistaken for the tracker missing the change.
     /// </summary>
     private static void ToggleDesk(long window, AppProcess run) =>
-        XInput.RepeatUntilLogged(run, " the desk", () => Key(window, "space"), "presses of Space");
+        XInput.RepeatUntilLogged(run, " the desk", () => XInput.Press(window, run, "space", "Space"), "presses of Space");
 
-    /// <summary>A key pressed with the window focused, held a little: a press and release in one frame is lost.</summary>
-    private static void Key(long window, string key)
+    /// <summary>A drag on the simulated desk; with Shift held it tilts the print instead of moving it.</summary>
+    private static void Drag(long window, AppProcess run, bool shift, (int X, int Y) from, (int X, int Y) to)
     {
         XInput.Xdotool("windowfocus", "--sync", XInput.Id(window));
-        XInput.Xdotool("keydown", key);
-        Thread.Sleep(120);
-        XInput.Xdotool("keyup", key);
-    }
-
-    private static void Drag(long window, bool shift, (int X, int Y) from, (int X, int Y) to)
-    {
-        var id = XInput.Id(window);
-        XInput.Xdotool("mousemove", "--window", id, from.X.ToString(), from.Y.ToString());
         if (shift)
         {
-            XInput.Xdotool("keydown", "--window", id, "shift");
+            XInput.KeyDown(run, "shift", "LeftShift");
         }
 
-        XInput.Xdotool("mousedown", "1");
-        for (var step = 1; step <= 10; step++)
-        {
-            Thread.Sleep(40);
-            var x = from.X + ((to.X - from.X) * step / 10);
-            var y = from.Y + ((to.Y - from.Y) * step / 10);
-            XInput.Xdotool("mousemove", "--window", id, x.ToString(), y.ToString());
-        }
-
-        Thread.Sleep(80);
-        XInput.Xdotool("mouseup", "1");
+        XInput.Swipe(window, run, from, to, steps: 10, frameByFrame: true);
         if (shift)
         {
-            XInput.Xdotool("keyup", "--window", id, "shift");
+            XInput.KeyUp(run, "shift", "LeftShift");
         }
     }
 

@@ -53,7 +53,7 @@ internal sealed class AppProcess : IDisposable
         start.Environment["ZAVOD_CACHE_DIR"] = Path.Combine(Root, "cache");
         start.Environment["ZAVOD_STATE_DIR"] = Path.Combine(Root, "state");
         start.Environment["ZAVOD_SETTINGS"] = Path.Combine(Root, "settings.json");
-        start.Environment["ZAVOD_LOG_FINGERS"] = "1";
+        start.Environment["ZAVOD_LOG_INPUT"] = "1";
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;

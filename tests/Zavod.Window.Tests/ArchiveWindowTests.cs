@@ -36,14 +36,14 @@ public sealed class ArchiveWindowTests
 
         // The small seed: two groups, then three photo albums; the second album holds three photos.
         var stored = run.Lines.Count(l => l.EndsWith("[INFO] success", StringComparison.Ordinal));
-        Click(window, rows[4]);
+        Click(window, run, rows[4]);
         var panel = WaitForScreen(window, run, "photo-panel.png", s => s.ShareNear(0.05, 0.12, 0.3, 0.27, Page) < 0.5 && s.ShareNear(0.05, 0.12, 0.3, 0.27, Slot) < 0.3);
         Assert.True(panel.ShareNear(0.0, 0.0, 0.8, 0.09, Brand) > 0.8, "the panel has its own bar");
         Assert.True(panel.ShareNear(0.85, 0.01, 0.99, 0.08, BrandDark) > 0.3, "with its close button at the right");
         WaitForLines(run, "[INFO] success", stored + 3);
 
         // The first photo of the grid, now stored and tappable.
-        XInput.Click(window, 100, 190);
+        XInput.Click(window, run, 100, 190);
         var big = WaitForScreen(window, run, "photo-big.png", s => s.ShareNear(0.35, 0.91, 0.65, 0.96, Brand) > 0.6);
         Assert.True(big.ShareNear(0.0, 0.1, 0.03, 0.85, (0x0D, 0x0F, 0x14), 30) > 0.8, "the grid is dimmed behind the big view");
         Assert.True(big.ShareNear(0.1, 0.3, 0.9, 0.7, (0x0D, 0x0F, 0x14), 30) < 0.3, "the photo fills the middle");
@@ -51,9 +51,9 @@ public sealed class ArchiveWindowTests
         Assert.True(big.ShareNear(0.05, 0.91, 0.22, 0.96, Brand) < 0.1, "no previous button at the first photo");
 
         // The back key closes the big view first, then the panel.
-        PressBack(window);
+        XInput.Press(window, run, "Escape", "Escape");
         WaitForScreen(window, run, "photo-panel-again.png", s => s.ShareNear(0.35, 0.91, 0.65, 0.96, Brand) < 0.1);
-        PressBack(window);
+        XInput.Press(window, run, "Escape", "Escape");
         WaitForScreen(window, run, "archive-again.png", s => WhiteRuns(s, 0.94).Count == rows.Count);
         Close(window, run);
     }
@@ -67,12 +67,12 @@ public sealed class ArchiveWindowTests
 
         // The one video album of the small seed comes after two groups and three photo albums.
         var stored = run.Lines.Count(l => l.EndsWith("[INFO] success", StringComparison.Ordinal));
-        Click(window, rows[6]);
+        Click(window, run, rows[6]);
         WaitForLines(run, "[INFO] success", stored + 2);
         var panel = WaitForScreen(window, run, "video-panel.png", s => s.ShareNear(0.05, 0.34, 0.95, 0.40, Brand) > 0.8);
         Assert.True(panel.ShareNear(0.05, 0.13, 0.95, 0.32, (0x2B, 0x34, 0x40)) > 0.6, "the first cell's dark poster");
 
-        XInput.Click(window, 270, 352);
+        XInput.Click(window, run, 270, 352);
         Assert.NotNull(run.WaitForLine("prepared:", Patience));
         var playing = WaitForScreen(window, run, "video-playing.png", s => s.ShareNear(0.0, 0.36, 1.0, 0.64, Black, 30) < 0.5);
         Assert.True(playing.ShareNear(0.0, 0.0, 0.8, 0.08, Brand) < 0.05, "the menu's header is hidden while the video plays");
@@ -83,7 +83,7 @@ public sealed class ArchiveWindowTests
         // The picture moves on: the video plays, it is not a still.
         WaitForScreen(window, run, "video-later.png", s => Difference(playing, s, 0.3, 0.64) > 0.0005);
 
-        XInput.Click(window, 440, 50);
+        XInput.Click(window, run, 440, 50);
         var back = WaitForScreen(window, run, "video-closed.png", s => s.ShareNear(0.0, 0.0, 0.8, 0.08, Brand) > 0.8);
         Assert.True(back.ShareNear(0.05, 0.34, 0.95, 0.40, Brand) > 0.8, "the album panel is back with its cells");
         Close(window, run);
@@ -100,7 +100,7 @@ public sealed class ArchiveWindowTests
         Scroll(window, 40);
         var bottom = WaitForScreen(window, run, "archive-bottom.png", s => TallRuns(s).Count >= 3 && TallRuns(s)[^1].Bottom < s.Height * 0.97);
         var news = TallRuns(bottom);
-        Click(window, news[^2]);
+        Click(window, run, news[^2]);
         var screen = WaitForScreen(window, run, "news-screen.png", s => StripShows(s) && s.ShareNear(0.0, 0.0, 0.8, 0.08, Brand) > 0.8);
         Assert.True(screen.ShareNear(0.04, 0.1, 0.9, 0.17, (0x1B, 0x1F, 0x24), 60) > 0.02, "the title is written above the strip");
         Assert.True(screen.ShareNear(0.04, 0.6, 0.96, 0.75, (0x1B, 0x1F, 0x24), 60) > 0.01, "the text is written below it");
@@ -137,7 +137,7 @@ public sealed class ArchiveWindowTests
         Scroll(window, 10);
         var menu = WaitForScreen(window, run, "main-menu-bottom.png", s => Run(s, LinkFill, 270) is not null);
         var link = Run(menu, LinkFill, 270)!.Value;
-        XInput.Click(window, 270, (link.Top + link.Bottom) / 2);
+        XInput.Click(window, run, 270, (link.Top + link.Bottom) / 2);
         return WaitForScreen(window, run, "archive.png", s => WhiteRuns(s, 0.94).Count >= 8 && s.ShareNear(0.06, 0.33, 0.5, 0.36, White) < 0.98);
     }
 
@@ -237,7 +237,7 @@ public sealed class ArchiveWindowTests
         return null;
     }
 
-    private static void Click(long window, (int Top, int Bottom) row) => XInput.Click(window, 270, (row.Top + row.Bottom) / 2);
+    private static void Click(long window, AppProcess run, (int Top, int Bottom) row) => XInput.Click(window, run, 270, (row.Top + row.Bottom) / 2);
 
     private static void Scroll(long window, int notches)
     {
@@ -248,23 +248,8 @@ public sealed class ArchiveWindowTests
         }
     }
 
-    private static void PressBack(long window)
-    {
-        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
-        Thread.Sleep(80);
-        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
-    }
-
-    private static void WaitForLines(AppProcess run, string ending, int count)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (run.Lines.Count(l => l.EndsWith(ending, StringComparison.Ordinal)) < count && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
-
-        Assert.True(run.Lines.Count(l => l.EndsWith(ending, StringComparison.Ordinal)) >= count, $"{count} lines ending \"{ending}\" in the log");
-    }
+    private static void WaitForLines(AppProcess run, string text, int count) =>
+        Assert.True(run.WaitForCount(text, count, Patience), $"{count} lines with \"{text}\" in the log:\n{run.Log}");
 
     /// <summary>Captures the window until what it shows satisfies the condition; keeps the last capture for a person to look at.</summary>
     private static Screenshot WaitForScreen(long window, AppProcess run, string name, Func<Screenshot, bool> shows)

@@ -34,17 +34,17 @@ public sealed class HelpOverlayWindowTests
         AssertHelpPage(first, 1);
         Assert.True(first.ShareNear(0.4, 0.36, 0.6, 0.40, VideoSky) < 0.05, "page one shows the print before its video");
 
-        XInput.Click(window, NextX, NextY);
+        XInput.Click(window, run, NextX, NextY);
         var second = ScreenWait.Until(window, run, "ar-help-2.png", s => PageInPlace(s) && MarkerSettled(s, 2) && s.ShareNear(0.4, 0.36, 0.6, 0.40, VideoSky) > 0.3, "page two in place");
         AssertHelpPage(second, 2);
         Assert.True(second.ShareNear(0.22, 0.36, 0.3, 0.42, VideoSky) < 0.05, "on page two the video is inside the upright phone");
 
-        XInput.Click(window, NextX, NextY);
+        XInput.Click(window, run, NextX, NextY);
         var third = ScreenWait.Until(window, run, "ar-help-3.png", s => PageInPlace(s) && MarkerSettled(s, 3) && s.ShareNear(0.22, 0.36, 0.3, 0.42, VideoSky) > 0.3, "page three in place");
         AssertHelpPage(third, 3);
 
         // «ГОТОВО» closes the overlay: the camera picture and the scanner's prompt, offline while the service's port is shut.
-        XInput.Click(window, NextX, NextY);
+        XInput.Click(window, run, NextX, NextY);
         var offline = ScreenWait.Until(window, run, "ar-scan-offline.png", s => ScannerInPlace(s) && s.ShareNear(0.17, 0.82, 0.26, 0.87, White, 60) > 0.05, "the scanner with the offline prompt");
         Assert.True(offline.ShareNear(0, 0.1, 1, 0.2, BrandDark, 8) < 0.3, "the overlay has slid away");
 

@@ -46,7 +46,7 @@ public sealed class LoadingPanelWindowTests
             Assert.NotNull(run.WaitForLine("Embedded content service at", TimeSpan.FromSeconds(30)));
             XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
             ScreenWait.Until(window, run, "ar-side-menu.png", s => s.ShareNear(0.02, 0.02, 0.72, 0.14, Brand) > 0.7, "the side menu open");
-            XInput.Click(window, 160, 198 + (66 * 7));
+            XInput.Click(window, run, 160, 198 + (66 * 7));
             Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
 
             // The skip button closes the help; the camera's print is recognised and its video starts downloading.

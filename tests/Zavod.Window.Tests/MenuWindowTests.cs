@@ -90,24 +90,16 @@ public sealed class MenuWindowTests
 
         XInput.ClickUntilLogged(window, run, 45, 45, "Side menu opened");
         CaptureWhen(window, run, "side-menu.png", TimeSpan.FromSeconds(10), SideMenuIsOpen);
-        XInput.Click(window, 160, SideMenuItemY(7));
+        XInput.Click(window, run, 160, SideMenuItemY(7));
         Assert.NotNull(run.WaitForLine("Scene 'AR Scene' loaded", TimeSpan.FromSeconds(20)));
         var helpHeader = (R: (byte)0x17, G: (byte)0x3A, B: (byte)0x73);
         CaptureWhen(window, run, "ar-scene.png", TimeSpan.FromSeconds(10),
             ("the scanner opens on its help overlay", shot => shot.ShareNear(0.0, 0.0, 1.0, 0.08, helpHeader, 30) > 0.5));
 
         // The back key leads from the scanner to the menu.
-        var loads = run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal));
-        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
-        Thread.Sleep(80);
-        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)) == loads && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-        }
-
-        Assert.Equal(loads + 1, run.Lines.Count(l => l.Contains("Scene 'Main Menu' loaded", StringComparison.Ordinal)));
+        var loads = run.CountOf("Scene 'Main Menu' loaded");
+        XInput.Press(window, run, "Escape", "Escape");
+        Assert.True(run.WaitForCount("Scene 'Main Menu' loaded", loads + 1, TimeSpan.FromSeconds(20)), $"the menu loaded again:\n{run.Log}");
         X11Window.RequestClose(window);
         run.AssertExitsCleanly(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(run.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));

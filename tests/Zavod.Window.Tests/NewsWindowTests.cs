@@ -46,7 +46,7 @@ public sealed class NewsWindowTests : IClassFixture<NewsWindowTests.SeededConten
         using var running = run;
 
         // The first small card, under the large one (window pixels, top-left origin).
-        XInput.Click(window, 300, 615);
+        XInput.Click(window, run, 300, 615);
         Shows(window, run, "article.png", ArticleIsShown);
     }
 
@@ -55,12 +55,12 @@ public sealed class NewsWindowTests : IClassFixture<NewsWindowTests.SeededConten
     {
         var (run, window) = OpenFeed();
         using var running = run;
-        XInput.Click(window, 300, 615);
+        XInput.Click(window, run, 300, 615);
 
         // The chips sit under the article's text, which differs from item to item: find the first one on screen.
         var article = Shows(window, run, "article.png", [.. ArticleIsShown, ("the article shows a hashtag chip", shot => FindRun(shot, ChipFill, fromTop: 0.2) is not null)]);
         var chip = FindRun(article, ChipFill, fromTop: 0.2)!.Value;
-        XInput.Click(window, chip.X + 40, chip.Y + 20);
+        XInput.Click(window, run, chip.X + 40, chip.Y + 20);
         Shows(window, run, "search.png",
             ("the search input holds the tag", shot => shot.ShareNear(0.04, 0.12, 0.3, 0.155, Ink, 40) > 0.01),
             ("the input is white right of the tag", shot => shot.ShareNear(0.3, 0.11, 0.95, 0.165, White) > 0.95),
@@ -68,9 +68,7 @@ public sealed class NewsWindowTests : IClassFixture<NewsWindowTests.SeededConten
             ("the first result card has a title", shot => shot.ShareNear(0.37, 0.2, 0.95, 0.32, Ink, 40) > 0.02));
 
         // The back key leads from the search to the article it came from, shown from its top.
-        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
-        Thread.Sleep(80);
-        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
+        XInput.Press(window, run, "Escape", "Escape");
         Shows(window, run, "back.png",
             ("the search input is gone", shot => shot.ShareNear(0.3, 0.11, 0.95, 0.165, White) < 0.5),
             ("the article's picture is back at the top", shot => shot.ShareNear(0.05, 0.12, 0.95, 0.38, PicturePlaceholder) < 0.1),
@@ -84,10 +82,10 @@ public sealed class NewsWindowTests : IClassFixture<NewsWindowTests.SeededConten
         using var running = run;
 
         // The second small card: an item with a picture and no video.
-        XInput.Click(window, 300, 762);
+        XInput.Click(window, run, 300, 762);
         var article = Shows(window, run, "article.png", [.. ArticleIsShown, ("the article shows its share button", shot => FindRun(shot, Brand, fromTop: 0.45) is not null)]);
         var share = FindRun(article, Brand, fromTop: 0.45)!.Value;
-        XInput.Click(window, share.X + 60, share.Y + 20);
+        XInput.Click(window, run, share.X + 60, share.Y + 20);
         var shown = run.WaitForLine("Share sheet: ", TimeSpan.FromSeconds(10));
         Shows(window, run, "share.png",
             ("the sheet's choices are at the bottom", shot => shot.ShareNear(0.05, 0.85, 0.95, 0.95, ButtonFill) > 0.5),

@@ -40,7 +40,7 @@ public sealed class PhotosWindowTests
         Assert.True(list.ShareNear(0.03, 0.37, 0.34, 0.50, Slot) < 0.1, "the second card shows its picture");
 
         // A search: the one album of 2024.
-        XInput.Click(window, 200, 132);
+        XInput.Click(window, run, 200, 132);
         XInput.Xdotool("type", "--delay", "60", "2024");
         XInput.Xdotool("key", "--window", XInput.Id(window), "Return");
         Assert.NotNull(run.WaitForLine("День машиностроителя 2024", TimeSpan.FromSeconds(20)));
@@ -48,13 +48,13 @@ public sealed class PhotosWindowTests
         Assert.True(found.ShareNear(0.38, 0.2, 0.95, 0.34, Ink, 40) > 0.01, "the card has its title");
 
         // The album: its pictures arrive one after another into sets of four.
-        XInput.Click(window, 300, 255);
+        XInput.Click(window, run, 300, 255);
         WaitForLines(run, "Adding image", 10);
         var album = Until(window, run, "album.png", s => s.ShareNear(0.05, 0.13, 0.47, 0.36, Slot) < 0.1 && s.ShareNear(0.53, 0.13, 0.95, 0.36, Slot) < 0.1, "the first set shows its pictures");
         Assert.True(album.ShareNear(0.05, 0.40, 0.47, 0.62, Slot) < 0.1, "the second row of the set is filled");
 
         // The big photo of the first (square) picture: picture across the middle, dark above and below.
-        XInput.Click(window, 143, 233);
+        XInput.Click(window, run, 143, 233);
         var square = Until(window, run, "big-square.png", s => s.ShareNear(0.1, 0.12, 0.9, 0.2, Backdrop, 10) > 0.9 && s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) < 0.2, "the square picture fills the width");
 
         // A swipe to the left shows the next picture, a landscape one: dark where the square one was.
@@ -63,14 +63,14 @@ public sealed class PhotosWindowTests
         Assert.True(square.ShareNear(0.0, 0.9, 0.2, 1.0, White, 200) < 0.5, "the first picture has no previous button, only the dark view");
 
         // Ctrl+drag away from the centre spreads the two fingers: the picture grows over the dark bands.
-        Pinch(window, (330, 560), (470, 760));
-        var zoomed = Until(window, run, "big-zoomed.png", s => s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) < 0.2, "the picture is zoomed in");
-        Assert.True(zoomed.ShareNear(0.1, 0.12, 0.9, 0.2, Backdrop, 10) < 0.5, "it reaches up towards the header");
+        Pinch(window, run, (330, 560), (470, 760));
+        // The zoom eases in after the fingers: wait until it has grown over both bands.
+        Until(window, run, "big-zoomed.png", s => s.ShareNear(0.1, 0.3, 0.9, 0.34, Backdrop, 10) < 0.2 && s.ShareNear(0.1, 0.12, 0.9, 0.2, Backdrop, 10) < 0.5, "the picture is zoomed in, up towards the header");
 
         // Escape closes the big photo and the grid is back; a second Escape returns to the list.
-        PressEscape(window);
+        XInput.Press(window, run, "Escape", "Escape");
         Until(window, run, "album-again.png", s => s.ShareNear(0, 0.12, 0.025, 0.9, Page, 6) > 0.9 && s.ShareNear(0.05, 0.13, 0.47, 0.36, Slot) < 0.1, "the grid is shown again, in its margins");
-        PressEscape(window);
+        XInput.Press(window, run, "Escape", "Escape");
         Until(window, run, "list-again.png", s => s.ShareNear(0.45, 0.115, 0.85, 0.16, White) > 0.9, "the album list is back");
 
         X11Window.RequestClose(window);
@@ -104,25 +104,12 @@ public sealed class PhotosWindowTests
         }
     }
 
-    private static void Pinch(long window, (int X, int Y) from, (int X, int Y) to)
+    /// <summary>Two fingers on a mouse: a drag with Ctrl held, the second finger mirrored around the centre.</summary>
+    private static void Pinch(long window, AppProcess run, (int X, int Y) from, (int X, int Y) to)
     {
-        XInput.Xdotool("mousemove", "--window", XInput.Id(window), $"{from.X}", $"{from.Y}");
-        XInput.Xdotool("keydown", "ctrl");
-        XInput.Xdotool("mousedown", "1");
-        for (var i = 1; i <= 10; i++)
-        {
-            XInput.Xdotool("mousemove", "--window", XInput.Id(window), $"{from.X + ((to.X - from.X) * i / 10)}", $"{from.Y + ((to.Y - from.Y) * i / 10)}");
-            Thread.Sleep(30);
-        }
-
-        XInput.Xdotool("mouseup", "1");
-        XInput.Xdotool("keyup", "ctrl");
-    }
-
-    private static void PressEscape(long window)
-    {
-        XInput.Xdotool("keydown", "--window", XInput.Id(window), "Escape");
-        Thread.Sleep(80);
-        XInput.Xdotool("keyup", "--window", XInput.Id(window), "Escape");
+        XInput.Xdotool("windowfocus", "--sync", XInput.Id(window));
+        XInput.KeyDown(run, "ctrl", "LeftControl");
+        XInput.Swipe(window, run, from, to, steps: 10, frameByFrame: true);
+        XInput.KeyUp(run, "ctrl", "LeftControl");
     }
 }

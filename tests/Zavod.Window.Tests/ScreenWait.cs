@@ -39,7 +39,7 @@ internal static class ScreenWait
         var before = CameraOn();
         for (var attempt = 0; attempt < 4; attempt++)
         {
-            XInput.Click(window, x, y);
+            XInput.Click(window, run, x, y);
             if (SpinWait.SpinUntil(() => CameraOn() > before, TimeSpan.FromSeconds(5)))
             {
                 return;

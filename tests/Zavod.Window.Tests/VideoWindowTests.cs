@@ -47,7 +47,7 @@ public sealed class VideoWindowTests
         Assert.True(list.ShareNear(0.05, 0.53, 0.95, 0.60, Ink, 40) > 0.02, "the first card's name is written under its date");
 
         // A tap on the first card's preview: the video plays over the whole window, which turns wide.
-        XInput.Click(window, 270, 330);
+        XInput.Click(window, run, 270, 330);
         WaitForLine(run, "prepared:");
         var playing = WaitForScreen(run, window, "playing-with-controls.png", s =>
             s.Width > s.Height && s.ShareNear(0.86, 0.04, 0.98, 0.14, CloseFill) > 0.5 && s.ShareNear(0.3, 0.3, 0.7, 0.6, Black, 8) < 0.5);
@@ -63,7 +63,7 @@ public sealed class VideoWindowTests
         Assert.True(hidden.ShareNear(0.2, 0.2, 0.8, 0.8, Black, 8) < 0.5, "the video goes on under the hidden controls");
 
         // The close button ends the video: the list comes back in a tall window.
-        XInput.Click(window, (int)(hidden.Width * 0.92), (int)(hidden.Height * 0.09));
+        XInput.Click(window, run, (int)(hidden.Width * 0.92), (int)(hidden.Height * 0.09));
         var menu = WaitForScreen(run, window, "menu-after-close.png", s =>
             s.Height > s.Width && s.ShareNear(0.2, 0.0, 1.0, 0.08, Brand) > 0.8);
         Assert.True(menu.ShareNear(0.05, 0.105, 0.95, 0.165, White) > 0.6, "the list's search input is back");

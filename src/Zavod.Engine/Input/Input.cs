@@ -83,10 +83,11 @@ public static class Input
     public static bool GetKeyUp(Key key) => !Current.KeysDown.Contains(key) && Previous.KeysDown.Contains(key);
 
     /// <summary>
-    /// Logs each finger that comes down or goes up, with the frame that took it ("Finger 0 down at (x, y)"), so
-    /// that a script driving the window knows its press was taken before it moves on. Off unless asked for.
+    /// Logs each finger that comes down, moves or goes up ("Finger 0 down at (x, y)", "Finger 0 moved to (x, y)")
+    /// and each key ("Key Escape down"), in the frame that took it, so that a script driving the window knows its
+    /// input was taken before it moves on. Off unless asked for.
     /// </summary>
-    public static bool LogFingers { get; set; }
+    public static bool LogInput { get; set; }
 
     internal static void BeginFrame(IInputSource? source)
     {
@@ -94,6 +95,11 @@ public static class Input
         Current.WheelDelta = 0;
         Current.TypedCharacters.Clear();
         source?.Poll(Current);
+        if (LogInput)
+        {
+            LogKeys();
+        }
+
         BuildTouches();
     }
 
@@ -108,11 +114,30 @@ public static class Input
         lastTapCount = 0;
     }
 
+    private static void LogKeys()
+    {
+        foreach (var key in Current.KeysDown)
+        {
+            if (!Previous.KeysDown.Contains(key))
+            {
+                Log.Info($"Key {key} down");
+            }
+        }
+
+        foreach (var key in Previous.KeysDown)
+        {
+            if (!Current.KeysDown.Contains(key))
+            {
+                Log.Info($"Key {key} up");
+            }
+        }
+    }
+
     private static void LogFinger(int id, string change, Vector2 position)
     {
-        if (LogFingers)
+        if (LogInput)
         {
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Finger {id} {change} at ({position.X:0}, {position.Y:0})"));
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Finger {id} {change} ({position.X:0}, {position.Y:0})"));
         }
     }
 
@@ -133,13 +158,17 @@ public static class Input
                 var delta = point.Position - finger.Position;
                 finger.Position = point.Position;
                 Touches.Add(new Touch(point.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, point.Position, delta, finger.TapCount));
+                if (delta != Vector2.Zero)
+                {
+                    LogFinger(point.Id, "moved to", point.Position);
+                }
             }
             else
             {
                 var taps = CountTap(point.Position, now);
                 Fingers[point.Id] = new FingerState { Position = point.Position, TapCount = taps };
                 Touches.Add(new Touch(point.Id, TouchPhase.Began, point.Position, Vector2.Zero, taps));
-                LogFinger(point.Id, "down", point.Position);
+                LogFinger(point.Id, "down at", point.Position);
             }
         }
 
@@ -161,7 +190,7 @@ public static class Input
             var position = id == 0 && Current.TouchPoints.Count == 0 && !wheelPinching && Previous.PrimaryButtonDown ? Current.MousePosition : finger.Position;
             var delta = position - finger.Position;
             Touches.Add(new Touch(id, TouchPhase.Ended, position, delta, finger.TapCount));
-            LogFinger(id, "up", position);
+            LogFinger(id, "up at", position);
             if (Fingers.Count == 0)
             {
                 lastTapEnd = now;
