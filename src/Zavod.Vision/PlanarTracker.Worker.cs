@@ -121,7 +121,10 @@ public sealed partial class PlanarTracker
             {
                 continue;
             }
-            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, match.Homography);
+            // Pinned in the detection's own frame, before the carry: the frames that come while the
+            // pinning runs are then bridged by the worker's carry, not by a long step on the calling thread.
+            var pinned = Pin(job.Gray, t, match.Homography);
+            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, pinned ?? match.Homography);
             if (pose is null)
             {
                 continue;
@@ -129,18 +132,11 @@ public sealed partial class PlanarTracker
             // Acquire only with most of the target in view, and with part of it out of view only on corners
             // its pixels pin: a pose fitted on part of it extrapolates its far side, tens of pixels off at
             // times, and the correction that comes once the whole print is seen lands when it stands still.
-            // The pinning is worked out only for what is in view enough, so the next detection is not kept waiting.
             double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows);
-            var pinned = share < options.MinAcquireShare ? null : Pin(job.Gray, t, match.Homography);
             if (share < options.MinAcquireShare || (pinned is null && share < WholeInView))
             {
                 Trace?.Invoke($"detection of {job.FrameIndex} refused share {share:F2} pinned {pinned is not null}");
                 continue;
-            }
-            // The pinned corners, found in the detection's frame, carried as a correction of the features' fit.
-            if (pinned is not null)
-            {
-                pose = pose.After(match.Homography.Inverse().After(pinned));
             }
 
             results.Enqueue(new WorkerResult(t, index, pose, null, Pinned: pinned is not null));
