@@ -7,14 +7,21 @@ public sealed partial class PlanarTracker
     private readonly FlowScratch workerFlow = new();
     private bool lastJobWasDetection;
 
+    /// <summary>A share of the target in view that counts as the whole of it.</summary>
+    private const double WholeInView = 0.9;
+
+    /// <summary>For benchmarks: one line for each thing the worker's results did to the tracked poses.</summary>
+    internal Action<string>? Trace { get; set; }
+
     private sealed record WorkerJob(long FrameIndex, Mat Gray, IReadOnlyList<TrackerTarget> Targets, Homography? Pose);
 
     /// <summary>
     /// A detection (TrackedPose null), already carried to frame <paramref name="FrameIndex"/>, or a
     /// correction of the pose the tracker had in that frame; <paramref name="Trusted"/> when it comes
-    /// from a fresh detection in that frame rather than from ECC alone.
+    /// from a fresh detection in that frame rather than from ECC alone; <paramref name="Pinned"/> when the
+    /// frame's pixels pin its corners (<see cref="CornerRefiner"/>).
     /// </summary>
-    private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose, bool Trusted = false);
+    private sealed record WorkerResult(TrackerTarget Target, long FrameIndex, Homography Found, Homography? TrackedPose, bool Trusted = false, bool Pinned = false);
 
     private void Schedule(Mat gray)
     {
@@ -114,20 +121,25 @@ public sealed partial class PlanarTracker
             {
                 continue;
             }
-            // Reported at once: the refinement follows as the next job, so re-acquisition does not wait for it.
-            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, match.Homography);
+            // Pinned in the detection's own frame, before the carry: the frames that come while the
+            // pinning runs are then bridged by the worker's carry, not by a long step on the calling thread.
+            var pinned = Pin(job.Gray, t, match.Homography);
+            var (index, pose) = CarryToNewest(t, job.FrameIndex, job.Gray, pinned ?? match.Homography);
             if (pose is null)
             {
                 continue;
             }
-            // Acquire only with most of the target in view: a pose fitted on a small part of it
-            // extrapolates its far side badly, and that error would be carried on by the flow.
-            if (VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows) < options.MinAcquireShare)
+            // Acquire only with most of the target in view, and with part of it out of view only on corners
+            // its pixels pin: a pose fitted on part of it extrapolates its far side, tens of pixels off at
+            // times, and the correction that comes once the whole print is seen lands when it stands still.
+            double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), job.Gray.Cols, job.Gray.Rows);
+            if (share < options.MinAcquireShare || (pinned is null && share < WholeInView))
             {
+                Trace?.Invoke($"detection of {job.FrameIndex} refused share {share:F2} pinned {pinned is not null}");
                 continue;
             }
 
-            results.Enqueue(new WorkerResult(t, index, pose, null));
+            results.Enqueue(new WorkerResult(t, index, pose, null, Pinned: pinned is not null));
         }
     }
 
@@ -202,8 +214,15 @@ public sealed partial class PlanarTracker
         int w = t.Model.ImageWidth, h = t.Model.ImageHeight;
         var outline = job.Pose.TransformRectangle(w, h);
         double share = VisibleShare(outline, job.Gray.Cols, job.Gray.Rows);
+        // A provisional pose is confirmed as soon as the pixels in view pin its corners; until then its
+        // far side may be tens of pixels off, and the sooner that is put right the less a still print moves.
+        if (t.NeedsRedetection && Pin(job.Gray, t, job.Pose) is { } confirmed)
+        {
+            Confirm(t, job, confirmed, share);
+            return;
+        }
         // A pose found on part of the target is checked again each time clearly more of it is in view.
-        bool grown = t.NeedsRedetection && (share > 0.9 || share > t.DetectedShare + 0.15);
+        bool grown = t.NeedsRedetection && (share > WholeInView || share > t.DetectedShare + 0.15);
         var refined = Refine(job.Gray, t, job.Pose);
         bool plausible = refined is not null && MaxShift(outline, refined.TransformRectangle(w, h)) < 0.2 * Size(outline);
         if (plausible && !grown)
@@ -214,18 +233,53 @@ public sealed partial class PlanarTracker
         // ECC cannot fix a pose found on a small part of the target (its far side extrapolated): detect
         // the target afresh in this frame and correct the tracked pose with that.
         var match = GeometricVerifier.Verify(FeatureExtractor.Extract(job.Gray, options.DetectionFeatures), t.Model, options.Verification, job.Gray);
+        Trace?.Invoke($"redetect of {job.FrameIndex} share {share:F2} plausible {plausible} grown {grown} found {match is not null}");
         if (match is null)
         {
             return;
         }
 
-        var found = Refine(job.Gray, t, match.Homography) ?? match.Homography;
-        results.Enqueue(new WorkerResult(t, job.FrameIndex, found, job.Pose, Trusted: true));
+        if (Pin(job.Gray, t, match.Homography) is { } pinned)
+        {
+            Confirm(t, job, pinned, share);
+            return;
+        }
+        if (plausible)
+        {
+            // The fresh detection pins nothing either: it is no better than the refined pose, which moves less.
+            results.Enqueue(new WorkerResult(t, job.FrameIndex, refined!, job.Pose));
+        }
+        else
+        {
+            results.Enqueue(new WorkerResult(t, job.FrameIndex, Refine(job.Gray, t, match.Homography) ?? match.Homography, job.Pose, Trusted: true));
+        }
+
         t.DetectedShare = share;
-        if (share > 0.9)
+        if (share > WholeInView)
         {
             t.NeedsRedetection = false;
         }
+    }
+
+    /// <summary>A pose whose corners the pixels pin replaces the tracked one whole, and needs no more checking.</summary>
+    private void Confirm(TrackerTarget t, WorkerJob job, Homography pinned, double share)
+    {
+        results.Enqueue(new WorkerResult(t, job.FrameIndex, pinned, job.Pose, Trusted: true, Pinned: true));
+        t.DetectedShare = share;
+        t.NeedsRedetection = false;
+    }
+
+    /// <summary>
+    /// The target picture-to-frame homography the frame's pixels pin near <paramref name="imageToFrame"/>
+    /// (the dense alignment, or the print's own edges), or null when they leave its corners loose.
+    /// </summary>
+    private Homography? Pin(Mat gray, TrackerTarget t, Homography imageToFrame)
+    {
+        var toImage = t.Model.ModelToImage;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pinned = CornerRefiner.Refine(gray, t.Model, imageToFrame.After(toImage), options.Refinement, out _)?.After(toImage.Inverse());
+        Trace?.Invoke($"pin {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms, pinned {pinned is not null}");
+        return pinned;
     }
 
     private static double MaxShift(System.Numerics.Vector2[] a, System.Numerics.Vector2[] b) => a.Zip(b, System.Numerics.Vector2.Distance).Max();
@@ -272,12 +326,13 @@ public sealed partial class PlanarTracker
         double share = VisibleShare(pose.TransformRectangle(t.Model.ImageWidth, t.Model.ImageHeight), gray.Cols, gray.Rows);
         t.IsTracked = true;
         t.DetectedShare = share;
-        t.NeedsRedetection = share < 0.9;
+        t.NeedsRedetection = !r.Pinned && share < WholeInView;
         t.Pose = pose;
         // In the previous frame the flow step of the tracked targets takes it on; else already in this one.
         t.PoseFrame = r.FrameIndex == previousIndex ? previousIndex : frameIndex;
         t.LastRefinedFrame = frameIndex - options.RefineEveryFrames;
         t.LastCorrection = double.PositiveInfinity;
+        Trace?.Invoke($"acquire frame {frameIndex} from {r.FrameIndex} share {share:F2} pinned {r.Pinned}");
     }
 
     private void ApplyRefinement(WorkerResult r)
@@ -298,10 +353,12 @@ public sealed partial class PlanarTracker
         // correction of a large part of the target's size is a misalignment, not a refinement.
         if (!r.Trusted && shift >= 0.2 * Size(before))
         {
+            Trace?.Invoke($"refused frame {frameIndex} from {r.FrameIndex} shift {shift:F2}");
             return;
         }
 
         t.LastCorrection = shift;
+        Trace?.Invoke($"correction frame {frameIndex} from {r.FrameIndex} shift {shift:F2} trusted {r.Trusted}");
         // A large correction (just after detection) is taken whole; small ones are mostly ECC's own
         // noise, so only part of each is taken and repeated refinements average it out.
         float weight = r.Trusted || shift > 0.03 * Size(before) ? 1f : (float)options.RefinementWeight;

@@ -9,6 +9,9 @@ public sealed record TrackerOptions
 
     public VerificationOptions Verification { get; init; } = new();
 
+    /// <summary>How a detection's corners are pinned on the frame before its pose counts as settled.</summary>
+    public RefinementOptions Refinement { get; init; } = new();
+
     /// <summary>Points of the target followed by optical flow.</summary>
     public int TrackPoints { get; init; } = 160;
 

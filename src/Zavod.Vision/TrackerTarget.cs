@@ -31,7 +31,7 @@ internal sealed class TrackerTarget : IDisposable
     /// <summary>The frame <see cref="Pose"/> is in.</summary>
     public long PoseFrame { get; set; }
 
-    /// <summary>The pose came from a detection on part of the target and should be checked once it is in view.</summary>
+    /// <summary>The pose came from a detection on part of the target whose corners nothing pinned, and is checked until something does.</summary>
     public bool NeedsRedetection { get; set; }
 
     /// <summary>The share of the target in view when its pose was last detected.</summary>

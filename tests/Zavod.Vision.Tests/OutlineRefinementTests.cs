@@ -13,7 +13,7 @@ public sealed class OutlineRefinementTests
     private static readonly Size FrameSize = new(640, 480);
 
     /// <summary>A pale print, plain but for a detailed patch in its top-left corner (a small subject on a white ground).</summary>
-    private static Mat PalePrint()
+    internal static Mat PalePrint()
     {
         var print = new Mat(360, 480, MatType.CV_8UC3, Scalar.All(215));
         using var detail = SyntheticPhotos.Create(4242, 170, 130);

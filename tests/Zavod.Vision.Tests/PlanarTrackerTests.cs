@@ -74,6 +74,56 @@ public sealed class PlanarTrackerTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.True(jitter < 0.3, $"still jitter {jitter:F3} px RMS");
     }
 
+    [Theory]
+    // Detailed all over: the part in view pins every corner, also those outside the frame.
+    [InlineData(false, 0.70)]
+    [InlineData(false, 0.85)]
+    // Pale, its detail in view and the rest plain on a surface of its own shade: nothing pins the far
+    // side, and a pose fitted on the detail alone would put it wherever the extrapolation goes.
+    [InlineData(true, 0.70)]
+    [InlineData(true, 0.85)]
+    public void APrintPartlyInViewIsTrackedOnlyWithCornersItsPixelsPin(bool pale, double inView)
+    {
+        using var photo = pale ? OutlineRefinementTests.PalePrint() : SyntheticPhotos.Create(4244);
+        using var surface = pale
+            ? new Mat(FrameSize, MatType.CV_8UC3, Scalar.All(215))
+            : SyntheticPhotos.CreateBackground(4245, FrameSize.Width, FrameSize.Height);
+        // Its right part beyond the frame's right edge, the left part (and the pale print's detail) in view.
+        double longSide = 420;
+        var pose = ScenePoses.Centered(photo.Size(), 0, 12, 4, longSide, 0, 240);
+        var outline = pose.TransformRectangle(photo.Width, photo.Height);
+        double left = outline.Min(p => p.X), right = outline.Max(p => p.X);
+        pose = new Homography([1, 0, -left + FrameSize.Width - inView * (right - left), 0, 1, 0, 0, 0, 1]).After(pose);
+        var truth = pose.TransformRectangle(photo.Width, photo.Height);
+        using var tracker = new PlanarTracker(new TrackerOptions { WaitForWorker = true });
+        tracker.LoadTarget("print", ImageFrame.FromMat(photo));
+        var random = new Random(7);
+
+        int trackedFrames = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            using var frame = SceneRenderer.Render(surface, photo, pose, new SceneEffects(0.6, 2.0, 0, 0), random);
+            var state = tracker.ProcessFrame(ImageFrame.FromMat(frame), i / 30.0).Find("print")!;
+            if (!state.IsTracked)
+            {
+                continue;
+            }
+
+            trackedFrames++;
+            double error = Enumerable.Range(0, 4).Max(c => Vector2.Distance(truth[c], state.Corners[c]));
+            Assert.True(error < 2, $"frame {i}: corners up to {error:F1} px off");
+        }
+
+        if (pale)
+        {
+            Assert.Equal(0, trackedFrames);
+        }
+        else
+        {
+            Assert.True(trackedFrames >= 5, $"tracked in {trackedFrames} of 8 frames");
+        }
+    }
+
     [Fact]
     public void UnloadedTargetLeavesTheResultsAndOthersStay()
     {

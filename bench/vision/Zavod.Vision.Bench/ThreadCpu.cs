@@ -13,6 +13,31 @@ internal static partial class ThreadCpu
         return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 
+    /// <summary>
+    /// The calling thread's context switches so far: voluntary (it blocked: a lock, a wait on another
+    /// thread, I/O) and involuntary (the scheduler gave its core to another), and its minor page faults
+    /// (fresh memory touched: a large allocation).
+    /// </summary>
+    public static (long Voluntary, long Involuntary, long PageFaults) Switches()
+    {
+        getrusage(RusageThread, out var usage);
+        return (usage.VoluntarySwitches, usage.InvoluntarySwitches, usage.MinorFaults);
+    }
+
+    private const int RusageThread = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Usage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long MaxResident, SharedMemory, UnsharedData, UnsharedStack;
+        public long MinorFaults, MajorFaults, Swaps, BlockInputs, BlockOutputs, MessagesSent, MessagesReceived, Signals;
+        public long VoluntarySwitches, InvoluntarySwitches;
+    }
+
+    [LibraryImport("libc", SetLastError = false)]
+    private static partial int getrusage(int who, out Usage usage);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {

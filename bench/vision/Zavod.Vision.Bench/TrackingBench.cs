@@ -35,6 +35,7 @@ internal static class TrackingBench
         Console.WriteLine($"tracking 640x480, {what}, {runs} runs, {(realTime ? "30 fps real time" : "waiting for the worker")}, OpenCV {(options.SerialOpenCv ? "serial" : "with its thread pool")}:");
         Console.WriteLine($"  calling thread ms: median {Stats.Percentile(total.CallTimes, 50):F2}, p95 {Stats.Percentile(total.CallTimes, 95):F2}, max {total.CallTimes.Max():F2}, frames over {SlowFrameMs} ms: {total.CallTimes.Count(t => t > SlowFrameMs)} of {total.CallTimes.Count}");
         Console.WriteLine($"  calling thread CPU ms: median {Stats.Percentile(total.CpuTimes, 50):F2}, p95 {Stats.Percentile(total.CpuTimes, 95):F2}, max {total.CpuTimes.Max():F2}");
+        Console.WriteLine($"  calls over {SlowFrameMs} ms: {total.SlowBlocked} blocked (waited on something), {total.SlowPreempted} only preempted (core given to others); page faults in the calls: {total.PageFaults}");
         Console.WriteLine($"  collections during the calls: gen0 {total.Collections[0]}, gen1 {total.Collections[1]}, gen2 {total.Collections[2]}");
         Console.WriteLine($"  corner error px (fully visible, tracked): median {Stats.Percentile(total.Errors, 50):F2}, p95 {Stats.Percentile(total.Errors, 95):F2}, max {total.Errors.DefaultIfEmpty(double.NaN).Max():F2}, samples {total.Errors.Count}");
         Console.WriteLine($"  still jitter px RMS: max {total.Jitters.DefaultIfEmpty(double.NaN).Max():F3}, runs over {JitterBound}: {total.Jitters.Count(j => j > JitterBound)}; {string.Join(", ", total.Jitters.Select(j => j.ToString("F3", CultureInfo.InvariantCulture)))}");
@@ -105,6 +106,11 @@ internal static class TrackingBench
         }
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null;
         bool traceAll = Environment.GetEnvironmentVariable("BENCH_TRACE") is not null;
+        if (traceAll)
+        {
+            tracker.Trace = line => Console.WriteLine($"      run {run} tracker: {line}");
+        }
+
         var tracked = new bool[frames.Length];
         var still = new List<System.Numerics.Vector2[]>();
         var trace = new List<string>();
@@ -120,11 +126,14 @@ internal static class TrackingBench
                 }
             }
             int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+            var switches = ThreadCpu.Switches();
             double cpu = ThreadCpu.Milliseconds();
             var sw = Stopwatch.StartNew();
             var state = tracker.ProcessFrame(frames[i], i / 30.0).Targets[0];
             double ms = sw.Elapsed.TotalMilliseconds;
             cpu = ThreadCpu.Milliseconds() - cpu;
+            var after = ThreadCpu.Switches();
+            (long blocked, long preempted, long faults) = (after.Voluntary - switches.Voluntary, after.Involuntary - switches.Involuntary, after.PageFaults - switches.PageFaults);
             figures.CallTimes.Add(ms);
             figures.CpuTimes.Add(cpu);
             for (int g = 0; g < 3; g++)
@@ -132,10 +141,16 @@ internal static class TrackingBench
                 figures.Collections[g] += GC.CollectionCount(g) - before[g];
             }
 
-            if (ms > SlowFrameMs && verbose)
+            if (ms > SlowFrameMs)
             {
-                Console.WriteLine($"  run {run} frame {i}: {ms:F1} ms, {cpu:F1} ms CPU");
+                figures.SlowBlocked += blocked > 0 ? 1 : 0;
+                figures.SlowPreempted += blocked == 0 && preempted > 0 ? 1 : 0;
+                if (verbose)
+                {
+                    Console.WriteLine($"  run {run} frame {i}: {ms:F1} ms, {cpu:F1} ms CPU, blocked {blocked}, preempted {preempted}, page faults {faults}");
+                }
             }
+            figures.PageFaults += faults;
 
             tracked[i] = state.IsTracked;
             var truth = sequence.TruthAt(i).TransformRectangle(photo.Width, photo.Height);
@@ -203,6 +218,13 @@ internal static class TrackingBench
         public List<double> CallTimes { get; } = [];
 
         public List<double> CpuTimes { get; } = [];
+
+        /// <summary>Slow calls in which the thread blocked (waited on something), and those in which it was only preempted.</summary>
+        public int SlowBlocked { get; set; }
+
+        public int SlowPreempted { get; set; }
+
+        public long PageFaults { get; set; }
 
         public int[] Collections { get; } = new int[3];
 
