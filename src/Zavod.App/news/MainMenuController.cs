@@ -87,7 +87,10 @@ public sealed class MainMenuController : Component
         GetNews();
     }
 
-    /// <summary>Runs a blocking load now and, while the service cannot be reached, again every <see cref="RetrySeconds"/>; other failures raise.</summary>
+    /// <summary>
+    /// Runs a blocking load now and, while the service cannot be reached, again every <see cref="RetrySeconds"/>
+    /// once a request off the frame thread has reached it; other failures raise.
+    /// </summary>
     private void Load(Action load)
     {
         if (!LoadedUnlessAway(load))
@@ -98,11 +101,29 @@ public sealed class MainMenuController : Component
 
     private IEnumerator Retry(Action load)
     {
-        do
+        while (true)
         {
             yield return new WaitForSeconds(RetrySeconds);
+
+            // The service is reached off the frame thread first: while it is away no retry holds the window up,
+            // and once it is back the blocking load finds its connection made instead of making it in a frame.
+            var reached = Task.Run(() => GetRequests.Fetch(GetRequests.Fixed(TagsController.allTags)));
+            while (!reached.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (reached.Exception?.InnerException is { } away && IsServiceAway(away))
+            {
+                LogAway(away);
+                continue;
+            }
+
+            if (LoadedUnlessAway(load))
+            {
+                yield break;
+            }
         }
-        while (!LoadedUnlessAway(load));
     }
 
     private static bool LoadedUnlessAway(Action load)
@@ -114,10 +135,13 @@ public sealed class MainMenuController : Component
         }
         catch (Exception exception) when (IsServiceAway(exception))
         {
-            Log.Warning($"The news feed could not reach the content service at {BackendConstants.SCHEME_DOMAIN} ({exception.Message}); asking again in {RetrySeconds} s");
+            LogAway(exception);
             return false;
         }
     }
+
+    private static void LogAway(Exception exception) =>
+        Log.Warning($"The news feed could not reach the content service at {BackendConstants.SCHEME_DOMAIN} ({exception.Message}); asking again in {RetrySeconds} s");
 
     /// <summary>No connection, a connection that broke, or no answer in time; not an answer the service gave.</summary>
     private static bool IsServiceAway(Exception exception) =>
