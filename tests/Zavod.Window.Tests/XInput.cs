@@ -34,19 +34,15 @@ internal static partial class XInput
         KeyUp(run, key, loggedAs);
     }
 
-    public static void KeyDown(AppProcess run, string key, string loggedAs)
-    {
-        var line = $"Key {loggedAs} down";
-        var count = run.CountOf(line) + 1;
-        Xdotool("keydown", key);
-        Taken(run, line, count);
-    }
+    public static void KeyDown(AppProcess run, string key, string loggedAs) => Key(run, key, loggedAs, "down");
 
-    public static void KeyUp(AppProcess run, string key, string loggedAs)
+    public static void KeyUp(AppProcess run, string key, string loggedAs) => Key(run, key, loggedAs, "up");
+
+    private static void Key(AppProcess run, string key, string loggedAs, string change)
     {
-        var line = $"Key {loggedAs} up";
+        var line = $"Key {loggedAs} {change}";
         var count = run.CountOf(line) + 1;
-        Xdotool("keyup", key);
+        Xdotool("key" + change, key);
         Taken(run, line, count);
     }
 
